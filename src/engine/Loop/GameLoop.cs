@@ -1,0 +1,189 @@
+using FormationRun.Engine.Analytics;
+using FormationRun.Engine.Audio;
+using FormationRun.Engine.Input;
+using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Storage;
+
+namespace FormationRun.Engine.Loop;
+
+/// <summary>What a run is made of; everything has a headless default.</summary>
+public sealed class GameLoopOptions
+{
+    public long Seed { get; init; }
+
+    public ProjectSettings Project { get; init; } = new();
+
+    public ISceneSource? Scenes { get; init; }
+
+    public IInputSource? Input { get; init; }
+
+    public StoredSettings? Settings { get; init; }
+
+    public IAnalytics? Analytics { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Tests set this so that an exception in a behaviour fails them instead of being logged.</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The player loop. One <see cref="Frame"/>, in order:
+/// 1. input is read once;
+/// 2. start steps still due, then fixed physics steps (each: physics steps of behaviours, the world
+///    step with its contact and trigger events);
+/// 3. start steps of behaviours that became active, then every frame step;
+/// 4. delayed calls that are due, routines, tweens;
+/// 5. late frame steps, removals that are due, then a requested scene load replaces the scene.
+/// </summary>
+public sealed class GameLoop
+{
+    /// <summary>A frame longer than this adds no more physics steps, so a stall slows the game instead of spiralling.</summary>
+    public const float MaxPhysicsCatchUp = 1f / 3f;
+
+    private double _accumulator;
+
+    public GameLoop(GameLoopOptions? options = null)
+    {
+        options ??= new GameLoopOptions();
+        Project = options.Project;
+        Time = new GameTime(Project.FixedDeltaTime);
+        Random = new GameRandom(options.Seed);
+        Log = new DebugLog(Time);
+        InputSource = options.Input ?? new ScriptedInput();
+        Input = new InputState();
+        Settings = options.Settings ?? StoredSettings.InMemory();
+        Analytics = options.Analytics ?? new NullAnalytics();
+        Audio = options.Audio ?? new SilentAudio();
+        SceneSource = options.Scenes;
+        RethrowExceptions = options.RethrowExceptions;
+        SceneManager = new SceneManager(this);
+    }
+
+    public ProjectSettings Project { get; }
+
+    public GameTime Time { get; }
+
+    public GameRandom Random { get; }
+
+    public DebugLog Log { get; }
+
+    public InputState Input { get; }
+
+    public IInputSource InputSource { get; }
+
+    public StoredSettings Settings { get; }
+
+    public IAnalytics Analytics { get; }
+
+    public IAudioBackend Audio { get; }
+
+    public ISceneSource? SceneSource { get; }
+
+    public SceneManager SceneManager { get; }
+
+    public bool RethrowExceptions { get; }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>Optional stopwatch hooks for the frame-time overlay and benchmarks.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
+    /// <summary>A new, empty scene of this loop; open it with <see cref="Scenes.SceneManager.Open(Scene)"/>.</summary>
+    public Scene CreateScene(string name, int buildIndex = -1) => new(this, name, buildIndex);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        Time.BeginFrame(dt);
+        Input.Update(InputSource, Time);
+
+        var scene = SceneManager.ActiveScene;
+        if (scene is not null)
+        {
+            Profiler?.Begin(FramePhase.Physics);
+            scene.RunPendingStarts();
+            RunPhysics(scene, dt);
+            Profiler?.End(FramePhase.Physics);
+
+            Profiler?.Begin(FramePhase.Logic);
+            scene.RunPendingStarts();
+            scene.RunFrame();
+            scene.DelayedCalls.Run();
+            scene.Routines.Run();
+            scene.Tweens.Update(dt);
+            scene.RunLateFrame();
+            scene.SweepRemovals();
+            Profiler?.End(FramePhase.Logic);
+        }
+
+        SceneManager.ApplyPendingLoad();
+    }
+
+    internal void Guard(Behaviour b, Action<Behaviour> step, string stepName)
+    {
+        try
+        {
+            step(b);
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            Log.Error($"{stepName} of {b} failed: {e}");
+        }
+    }
+
+    internal void Guard(Action call, string name)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            Log.Error($"Delayed call {name} failed: {e}");
+        }
+    }
+
+    private void RunPhysics(Scene scene, float dt)
+    {
+        var step = Time.FixedDeltaTime;
+        _accumulator += Math.Min(dt, MaxPhysicsCatchUp);
+        var steps = 0;
+        while (_accumulator + GameTime.Epsilon >= step && scene == SceneManager.ActiveScene && !scene.IsUnloaded)
+        {
+            _accumulator -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsSteps();
+                if (scene.HasPhysics)
+                {
+                    scene.Physics.Step(step);
+                }
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+
+        PhysicsStepsLastFrame = steps;
+    }
+}
+
+public enum FramePhase
+{
+    Logic,
+    Physics,
+    Render,
+}
+
+/// <summary>Receives the start and end of each frame phase (the F3 overlay, the benchmarks).</summary>
+public interface IFrameProfiler
+{
+    void Begin(FramePhase phase);
+
+    void End(FramePhase phase);
+}

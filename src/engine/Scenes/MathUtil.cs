@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace FormationRun.Engine.Scenes;
+
+/// <summary>Euler and look-rotation conversions in the engine's convention (Z, then X, then Y; degrees).</summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>q = qY * qX * qZ: rotate about Z first, then X, then Y.</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Rotation matrix for column vectors, R = Ry * Rx * Rz.
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var r02 = 2f * ((x * z) + (w * y));
+        var r10 = 2f * ((x * y) + (w * z));
+        var r11 = 1f - (2f * ((x * x) + (z * z)));
+        var r12 = 2f * ((y * z) - (w * x));
+        var r22 = 1f - (2f * ((x * x) + (y * y)));
+        var r00 = 1f - (2f * ((y * y) + (z * z)));
+        var r20 = 2f * ((x * z) - (w * y));
+
+        var sinX = Math.Clamp(-r12, -1f, 1f);
+        float ex, ey, ez;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            ex = MathF.Asin(sinX);
+            ey = MathF.Atan2(r02, r22);
+            ez = MathF.Atan2(r10, r11);
+        }
+        else
+        {
+            // Gimbal lock: fold the roll into the yaw.
+            ex = sinX > 0 ? MathF.PI / 2 : -MathF.PI / 2;
+            ey = MathF.Atan2(-r20, r00);
+            ez = 0;
+        }
+
+        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+    }
+
+    /// <summary>A rotation whose forward (+Z) points along <paramref name="forward"/> with up as near <paramref name="up"/> as possible.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // Looking straight along the up hint: pick any right axis.
+            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+            r = Vector3.Cross(r, f);
+        }
+
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static float Wrap360(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0)
+        {
+            d += 360f;
+        }
+
+        return d >= 360f ? 0f : d;
+    }
+
+    /// <summary>Linear interpolation with the fraction clamped to [0, 1].</summary>
+    public static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+}
