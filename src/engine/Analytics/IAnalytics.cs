@@ -8,15 +8,3 @@ public interface IAnalytics
 
     void LevelFinished(bool success, float score);
 }
-
-/// <summary>Drops every report.</summary>
-public sealed class NullAnalytics : IAnalytics
-{
-    public void LevelStarted(string? level)
-    {
-    }
-
-    public void LevelFinished(bool success, float score)
-    {
-    }
-}

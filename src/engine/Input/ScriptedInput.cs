@@ -24,8 +24,8 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput(IEnumerable<PointerEvent>? events = null)
     {
-        _events = [.. events ?? []];
-        _events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        // A stable sort: events at the same time keep the order they were written in.
+        _events = [.. (events ?? []).OrderBy(static e => e.Time)];
     }
 
     public IReadOnlyList<PointerEvent> Events => _events;

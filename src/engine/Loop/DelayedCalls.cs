@@ -47,6 +47,15 @@ public sealed class DelayedCalls
             }
         }
 
+        // Calls taken for this frame but not yet run are still pending.
+        for (var i = _runIndex + 1; _runIndex >= 0 && i < _due.Count; i++)
+        {
+            if (_due[i].Target == target && _due[i].Name == name)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 

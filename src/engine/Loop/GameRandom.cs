@@ -43,7 +43,18 @@ public sealed class GameRandom
     public float Value => (NextUInt() >> 8) / 16777215f;
 
     /// <summary>A float in [a, b], both ends included.</summary>
-    public float Range(float a, float b) => a + ((b - a) * Value);
+    public float Range(float a, float b)
+    {
+        var v = Value;
+        if (v >= 1f)
+        {
+            return b;
+        }
+
+        // a + (b - a) * v can round past b; keep the draw inside the range.
+        var r = a + ((b - a) * v);
+        return a <= b ? Math.Clamp(r, a, b) : Math.Clamp(r, b, a);
+    }
 
     /// <summary>An integer in [a, b): the upper end excluded; a when b &lt;= a.</summary>
     public int Range(int a, int b)

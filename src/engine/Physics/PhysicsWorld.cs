@@ -1,34 +1,120 @@
+using System.Numerics;
 using FormationRun.Engine.Scenes;
+using Jitter2;
+using Jitter2.Collision;
 
 namespace FormationRun.Engine.Physics;
 
-/// <summary>The rigid-body world of one scene. (Stub until the physics bridge lands.)</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The rigid-body world of one scene, over Jitter2. Colliders, rigid bodies and joints join it when
+/// they become live and are built at the next step or query; they leave it at once when they stop.
+/// Each fixed step: scene changes are picked up, kinematic and transform-moved bodies are placed,
+/// the Jitter2 world steps once, dynamic bodies write their poses back, then trigger events
+/// (enter, stay, exit) and contact events (begin, end) are delivered in a fixed order.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    /// <summary>Every layer, for raycast masks.</summary>
+    public const int AllLayers = ~0;
+
+    /// <summary>Every layer but "Ignore Raycast": what raycasts test by default.</summary>
+    public const int DefaultRaycastLayers = ~(1 << ProjectSettings.IgnoreRaycastLayer);
+
+    /// <summary>Solver substeps per step: fewer let jointed chains of eight come apart at 0.02 s.</summary>
+    internal const int SubstepCount = 4;
+
+    /// <summary>A kinematic body further than this from its transform jumps there instead of sweeping through what lies between.</summary>
+    internal const float TeleportDistance = 5f;
+
+    private readonly World _world;
+    private readonly ProjectSettings _project;
+    private bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        _project = scene.Loop.Project;
+        _world = new World
+        {
+            SubstepCount = SubstepCount,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = _project.Gravity.ToJitter(),
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
 
     public Scene Scene { get; }
 
+    /// <summary>The one global gravity; any behaviour may read or write it at any time. A change wakes sleeping bodies.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set
+        {
+            if (_disposed || value == _world.Gravity.ToNumerics())
+            {
+                return;
+            }
+
+            _world.Gravity = value.ToJitter();
+            foreach (var b in _bodies)
+            {
+                if (!b.AppliedKinematic)
+                {
+                    b.J.SetActivationState(true);
+                }
+            }
+        }
+    }
+
+    internal World Jitter => _world;
+
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    internal IReadOnlyList<PhysicsBody> StaticBodies => _statics;
+
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds, called by the loop after the behaviours' physics steps.</summary>
     internal void Step(float dt)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        PollChanges();
+        Flush();
+        SyncBeforeStep(dt);
+        PollJoints();
+        _world.Step(dt, multiThread: false);
+        WriteBack();
+        CollectEvents();
+        DeliverEvents();
     }
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _bodies.Clear();
+        _statics.Clear();
+        _joints.Clear();
+        _pendingBodies.Clear();
+        _pendingColliders.Clear();
+        ClearEvents();
+        _world.Dispose();
     }
-}
 
-/// <summary>Base of the box, capsule and sphere colliders.</summary>
-public abstract class Collider : Component
-{
-    public bool isTrigger;
-}
-
-/// <summary>A contact as a behaviour hears of it: the other object and the contact points.</summary>
-public sealed class Collision
-{
-    public Collision(SceneObject other) => SceneObject = other;
-
-    /// <summary>The other object of the contact.</summary>
-    public SceneObject SceneObject { get; }
+    /// <summary>Keeps shapes of one body apart, applies the layer matrix and joints, and records trigger overlaps.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.FilterPair(proxyA, proxyB);
+    }
 }

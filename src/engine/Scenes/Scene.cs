@@ -57,6 +57,9 @@ public sealed class Scene
 
     internal bool HasPhysics => _physics is not null;
 
+    /// <summary>A transform of this scene moved to another parent: colliders may now belong to another rigid body.</summary>
+    internal void OnParentChanged(Transform t) => _physics?.OnParentChanged(t);
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (IsUnloaded)
@@ -346,36 +349,42 @@ public sealed class Scene
             _delayedRemovals.RemoveRange(kept, _delayedRemovals.Count - kept);
         }
 
-        if (_removedComponents.Count > 0)
+        // A removal step may remove more; those go in this sweep too, so loop until nothing is left.
+        while (_removedComponents.Count > 0 || _removedRoots.Count > 0)
         {
-            foreach (var c in _removedComponents.ToArray())
+            if (_removedComponents.Count > 0)
             {
-                if (c is Behaviour b && b.Created)
+                for (var i = 0; i < _removedComponents.Count; i++)
                 {
-                    Loop.Guard(b, static x => x.OnRemoved(), nameof(Behaviour.OnRemoved));
+                    var c = _removedComponents[i];
+                    if (c is Behaviour b && b.Created)
+                    {
+                        Loop.Guard(b, static x => x.OnRemoved(), nameof(Behaviour.OnRemoved));
+                    }
+
+                    c.SceneObject.DetachComponent(c);
+                    DelayedCallsOf(c);
                 }
 
-                c.SceneObject.DetachComponent(c);
-                DelayedCallsOf(c);
+                _removedComponents.Clear();
+                _listsDirty = true;
             }
 
-            _removedComponents.Clear();
-            _listsDirty = true;
-        }
-
-        if (_removedRoots.Count > 0)
-        {
-            foreach (var o in _removedRoots.ToArray())
+            if (_removedRoots.Count > 0)
             {
-                NotifyRemovedTree(o);
-                o.Transform.DetachFromParentForRemoval();
-                _roots.Remove(o);
-            }
+                for (var i = 0; i < _removedRoots.Count; i++)
+                {
+                    var o = _removedRoots[i];
+                    NotifyRemovedTree(o);
+                    o.Transform.DetachFromParentForRemoval();
+                    _roots.Remove(o);
+                }
 
-            _removedRoots.Clear();
-            DelayedCalls.DropRemoved();
-            Tweens.DropRemoved();
-            _listsDirty = true;
+                _removedRoots.Clear();
+                DelayedCalls.DropRemoved();
+                Tweens.DropRemoved();
+                _listsDirty = true;
+            }
         }
 
         if (_listsDirty)
@@ -470,6 +479,12 @@ public sealed class Scene
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
+            // A creation step may deactivate or remove its own object: the rest wait until it is active again.
+            if (o.IsRemoved || !o.ActiveInHierarchy)
+            {
+                return;
+            }
+
             if (comps[i] is Behaviour b && !b.Created && !b.IsRemoved)
             {
                 b.RunCreate();

@@ -116,6 +116,11 @@ public sealed class SceneObject
 
         component.IsRemoved = true;
         component.RefreshLive();
+        if (component is Behaviour b)
+        {
+            Scene.Routines.StopAll(b);
+        }
+
         Scene.QueueComponentRemoval(component);
     }
 

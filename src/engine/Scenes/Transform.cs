@@ -226,6 +226,7 @@ public sealed class Transform
         }
 
         Touch();
+        SceneObject.Scene?.OnParentChanged(this);
         SceneObject.OnHierarchyChanged(wasActive);
     }
 

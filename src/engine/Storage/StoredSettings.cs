@@ -1,37 +1,245 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace FormationRun.Engine.Storage;
 
 /// <summary>
 /// Integer and float values by key, kept between launches. An absent key reads as 0.
-/// (Stub: in memory only; the file-backed store replaces this.)
+/// A file-backed store keeps one flat JSON object of key to number (sorted keys, ints written as
+/// integers) and writes every change through at once, atomically. A number in the file reads as an
+/// int or a float alike, so people and tools may write it by hand.
 /// </summary>
 public sealed class StoredSettings
 {
-    private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    public const string CorruptSuffix = ".corrupt";
 
-    private StoredSettings()
+    private static readonly JsonDocumentOptions ReadOptions = new()
     {
-    }
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
-    /// <summary>Raised after every set, with the key and the new value.</summary>
+    private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    private bool _writeFailedOnce;
+
+    private StoredSettings(string? path) => FilePath = path;
+
+    /// <summary>Raised after every change, with the key and the value it now reads as (0 once deleted).</summary>
     public event Action<string, double>? Changed;
+
+    /// <summary>Raised once, at the first write that fails; the values stay in memory and the game goes on.</summary>
+    public event Action<string>? WriteFailed;
 
     public IReadOnlyDictionary<string, double> Values => _values;
 
-    public static StoredSettings InMemory() => new();
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Why the file could not be loaded (it was kept aside and the store started empty), or null.</summary>
+    public string? LoadWarning { get; private set; }
+
+    /// <summary>Test hook: runs between the temp file's flush and its rename.</summary>
+    internal Action<string>? BeforeRenameForTests { get; set; }
+
+    public static StoredSettings InMemory() => new(null);
+
+    /// <summary>$XDG_CONFIG_HOME/formation-run/settings.json (or ~/.config/...).</summary>
+    public static string DefaultPath() => Path.Combine(UserFolders.Config(), "settings.json");
+
+    /// <summary>
+    /// Loads the store kept at <paramref name="path"/>. A missing file is a first launch (empty, no
+    /// warning). A corrupt or unreadable file is moved aside to <c>path.corrupt</c> and the store starts
+    /// empty with one warning. A leftover temp file of an interrupted write is ignored.
+    /// </summary>
+    public static OpenedSettings Open(string path)
+    {
+        var store = new StoredSettings(path);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return new OpenedSettings(store);
+        }
+
+        string? reason;
+        try
+        {
+            reason = store.Load(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"unreadable: {e.Message}";
+        }
+
+        if (reason is not null)
+        {
+            store._values.Clear();
+            store.LoadWarning = $"Stored settings '{path}' could not be loaded ({reason}); {KeepAside(path)}; starting from empty settings.";
+        }
+
+        return new OpenedSettings(store);
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The value truncated toward zero (a stored 412.5 reads as 412); 0 when absent.</summary>
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? (int)v : 0;
 
     public float GetFloat(string key) => _values.TryGetValue(key, out var v) ? (float)v : 0f;
 
     public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"Stored setting '{key}' must be a finite number.");
+        }
+
+        // Keep the float's shortest decimal form, so 0.1f is written as 0.1 and reads back as 0.1f.
+        Set(key, double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Save();
+            Changed?.Invoke(key, 0);
+        }
+    }
+
+    /// <summary>Removes every key (the pause menu's "reset progress") and writes the empty store through.</summary>
+    public void DeleteAll()
+    {
+        var keys = _values.Keys.ToArray();
+        _values.Clear();
+        Save();
+        foreach (var key in keys)
+        {
+            Changed?.Invoke(key, 0);
+        }
+    }
+
+    /// <summary>The file's contents for the current values: an indented JSON object with sorted keys.</summary>
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in _values)
+            {
+                if (value == Math.Truncate(value) && Math.Abs(value) < 9007199254740992d)
+                {
+                    json.WriteNumber(key, (long)value);
+                }
+                else
+                {
+                    json.WriteNumber(key, value);
+                }
+            }
+
+            json.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
 
     private void Set(string key, double value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
+        Save();
         Changed?.Invoke(key, value);
     }
+
+    private void Save()
+    {
+        if (FilePath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, ToJson(), BeforeRenameForTests);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailedOnce)
+            {
+                _writeFailedOnce = true;
+                WriteFailed?.Invoke($"Stored settings could not be written to '{FilePath}' ({e.Message}); changes are kept for this run only.");
+            }
+        }
+    }
+
+    /// <summary>Fills the values from the file's bytes; returns why they are not a valid store, or null.</summary>
+    private string? Load(byte[] bytes)
+    {
+        var span = bytes.AsMemory();
+        if (span.Span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+
+        if (span.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            return "the file is empty";
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(span, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object";
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number)
+                {
+                    return $"the value of \"{p.Name}\" is {Describe(p.Value.ValueKind)}, not a number";
+                }
+
+                if (!p.Value.TryGetDouble(out var v) || !double.IsFinite(v))
+                {
+                    return $"the value of \"{p.Name}\" is out of range";
+                }
+
+                _values[p.Name] = v;
+            }
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON: {e.Message}";
+        }
+
+        return null;
+    }
+
+    private static string KeepAside(string path)
+    {
+        var aside = path + CorruptSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return $"kept aside as '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be kept aside ({e.Message})";
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
 }

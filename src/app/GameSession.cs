@@ -1,0 +1,86 @@
+using FormationRun.Engine.Analytics;
+using FormationRun.Engine.Input;
+using FormationRun.Engine.Loop;
+using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
+using FormationRun.Engine.Storage;
+using FormationRun.Game;
+
+namespace FormationRun.App;
+
+/// <summary>A loop set up from the command line: content, settings, analytics, seed and input.</summary>
+public sealed class GameSession
+{
+    private GameSession(GameLoop loop, RecordingAnalytics analytics, ComponentRegistry registry, long seed, string? settingsWarning)
+    {
+        Loop = loop;
+        Analytics = analytics;
+        Registry = registry;
+        Seed = seed;
+        SettingsWarning = settingsWarning;
+    }
+
+    public GameLoop Loop { get; }
+
+    public RecordingAnalytics Analytics { get; }
+
+    public ComponentRegistry Registry { get; }
+
+    public long Seed { get; }
+
+    public string? SettingsWarning { get; }
+
+    public static ComponentRegistry CreateRegistry() => ComponentRegistry.Create(GameComponents.Assembly);
+
+    /// <summary>Builds the loop; throws <see cref="ArgumentException"/> or <see cref="SceneFileException"/> on bad input.</summary>
+    public static GameSession Create(RunOptions options, IInputSource input, IAudioBackendFactory? audio = null)
+    {
+        var contentRoot = ContentLocator.Find(options.ContentFolder);
+        var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
+        var registry = CreateRegistry();
+        var settings = StoredSettings.Open(options.SettingsFile ?? StoredSettings.DefaultPath());
+        var analytics = new RecordingAnalytics(new JsonLinesAnalytics(options.AnalyticsFile ?? JsonLinesAnalytics.DefaultPath()));
+        var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+        var loop = new GameLoop(new GameLoopOptions
+        {
+            Seed = seed,
+            Project = project,
+            Scenes = new ContentScenes(project, registry),
+            Input = input,
+            Settings = settings.Store,
+            Analytics = analytics,
+            Audio = audio?.Create(),
+        });
+        return new GameSession(loop, analytics, registry, seed, settings.Warning);
+    }
+
+    /// <summary>Opens the scene the options name: a file outside the build order, or a build index.</summary>
+    public Scene OpenFirstScene(RunOptions options)
+    {
+        if (options.SceneFile is not null)
+        {
+            if (!File.Exists(options.SceneFile))
+            {
+                throw new ArgumentException($"--scene {options.SceneFile}: no such file.");
+            }
+
+            var scene = SceneFiles.Load(Loop, options.SceneFile, Registry);
+            Loop.SceneManager.Open(scene);
+            return scene;
+        }
+
+        var count = Loop.SceneManager.SceneCount;
+        if (options.Level >= count)
+        {
+            throw new ArgumentException($"--level {options.Level}: the build order has {count} scenes (0 to {count - 1}).");
+        }
+
+        return Loop.SceneManager.Open(options.Level);
+    }
+}
+
+/// <summary>Makes the audio backend of a windowed run.</summary>
+public interface IAudioBackendFactory
+{
+    FormationRun.Engine.Audio.IAudioBackend Create();
+}

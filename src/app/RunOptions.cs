@@ -1,0 +1,45 @@
+namespace FormationRun.App;
+
+public enum StopCondition
+{
+    None,
+    Win,
+    Fail,
+    Scene,
+}
+
+/// <summary>Everything the command line says about one run of the game.</summary>
+public sealed class RunOptions
+{
+    public bool Headless { get; init; }
+
+    public int Level { get; init; }
+
+    public string? SceneFile { get; init; }
+
+    public float Seconds { get; init; } = 120f;
+
+    public StopCondition Until { get; init; }
+
+    public long? Seed { get; init; }
+
+    public IReadOnlyList<string> InputTexts { get; init; } = [];
+
+    public IReadOnlyList<string> InputFiles { get; init; } = [];
+
+    public string? SettingsFile { get; init; }
+
+    public string? AnalyticsFile { get; init; }
+
+    public string? TraceFile { get; init; }
+
+    public IReadOnlyList<string> Watches { get; init; } = [];
+
+    public string? ContentFolder { get; init; }
+
+    /// <summary>Windowed runs: quit after this many frames (0: never).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Windowed runs: (game time, file) pairs of frames to save.</summary>
+    public IReadOnlyList<(float Time, string File)> Screenshots { get; init; } = [];
+}

@@ -1,0 +1,7 @@
+namespace FormationRun.Engine.Animation;
+
+public enum AnimatorParameterKind
+{
+    Float,
+    Bool,
+}

@@ -1,0 +1,612 @@
+using System.Numerics;
+using FormationRun.Engine.Scenes;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace FormationRun.Engine.Physics;
+
+// Joining and leaving the world: bodies are built lazily (next step or query) and taken out at once.
+public sealed partial class PhysicsWorld
+{
+    private static readonly Comparison<PhysicsBody> ParentsFirst = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
+
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _statics = [];
+    private readonly List<Rigidbody> _pendingBodies = [];
+    private readonly List<Collider> _pendingColliders = [];
+    private readonly List<IDynamicTreeProxy> _nearby = [];
+    private int _nextBodyId;
+    private int _nextColliderId;
+    private bool _pending;
+    private bool _orderDirty;
+
+    /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        if (!c.HasOwner)
+        {
+            return null;
+        }
+
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.IsLive)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (c.Id == 0)
+        {
+            c.Id = ++_nextColliderId;
+        }
+
+        QueueBind(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (_disposed || c.Body is null)
+        {
+            return;
+        }
+
+        DetachCollider(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_disposed || rb.PendingBuild)
+        {
+            return;
+        }
+
+        rb.PendingBuild = true;
+        _pendingBodies.Add(rb);
+        _pending = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not { } body)
+        {
+            return;
+        }
+
+        rb.Body = null;
+        WakeAround(body);
+        foreach (var c in body.Colliders)
+        {
+            PurgeOverlaps(c);
+            c.Body = null;
+            c.Shape = null;
+            if (c.IsLive)
+            {
+                QueueBind(c);
+            }
+        }
+
+        body.Colliders.Clear();
+        RemoveBody(body);
+    }
+
+    /// <summary>A transform changed parent: its colliders may belong to another body now, and the write-back order changes.</summary>
+    internal void OnParentChanged(Transform t)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var comps = t.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Collider c when c.World == this && c.IsLive:
+                    QueueBind(c);
+                    break;
+                case Rigidbody { Body: not null }:
+                    _orderDirty = true;
+                    _pending = true;
+                    break;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            OnParentChanged(t.GetChild(i));
+        }
+    }
+
+    /// <summary>The centre of mass in world space, from the transform (so a pose set since the last step counts).</summary>
+    internal Vector3 WorldCenterOfMass(Rigidbody rb)
+    {
+        Flush();
+        var t = rb.Transform;
+        return rb.Body is { } b ? t.Position + Vector3.Transform(b.LocalOffset, t.Rotation) : t.Position;
+    }
+
+    /// <summary>Builds what joined since the last step and reshapes what changed.</summary>
+    internal void Flush()
+    {
+        if (!_pending || _disposed)
+        {
+            return;
+        }
+
+        _pending = false;
+        for (var i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rb = _pendingBodies[i];
+            rb.PendingBuild = false;
+            if (rb.IsLive && rb.Body is null && rb.World == this)
+            {
+                CreateBody(rb);
+                QueueSubtree(rb.Transform);
+            }
+        }
+
+        _pendingBodies.Clear();
+        for (var i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            c.PendingBind = false;
+            if (c.IsLive && c.World == this)
+            {
+                Bind(c);
+            }
+        }
+
+        _pendingColliders.Clear();
+        foreach (var b in _bodies)
+        {
+            if (b.ShapesDirty)
+            {
+                RefreshShapes(b);
+            }
+        }
+
+        foreach (var b in _statics)
+        {
+            if (b.ShapesDirty)
+            {
+                RefreshStatic(b);
+            }
+        }
+
+        if (_orderDirty)
+        {
+            _orderDirty = false;
+            foreach (var b in _bodies)
+            {
+                b.Depth = DepthOf(b.Transform);
+            }
+
+            _bodies.Sort(ParentsFirst);
+        }
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private void QueueBind(Collider c)
+    {
+        if (c.PendingBind)
+        {
+            return;
+        }
+
+        c.PendingBind = true;
+        _pendingColliders.Add(c);
+        _pending = true;
+    }
+
+    private void QueueSubtree(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c.World == this && c.IsLive)
+            {
+                QueueBind(c);
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            QueueSubtree(t.GetChild(i));
+        }
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(this, ++_nextBodyId, j, rb.Transform, rb);
+        rb.Body = body;
+        body.PoseFromTransform(out var p, out var q);
+        j.Position = p.ToJitter();
+        j.Orientation = q.ToJitter();
+        body.TargetPosition = p;
+        body.TargetRotation = q;
+        body.SyncedVersion = rb.Transform.Version;
+        body.AppliedKinematic = !rb.isKinematic;
+        body.AppliedMass = float.NaN;
+        ApplySettings(rb);
+        if (!body.AppliedKinematic)
+        {
+            j.Velocity = rb.InitialVelocity.ToJitter();
+            j.AngularVelocity = rb.InitialAngularVelocity.ToJitter();
+        }
+
+        _bodies.Add(body);
+        _orderDirty = true;
+    }
+
+    /// <summary>Hands the rigid body's scene settings to Jitter2 where they differ from what it has.</summary>
+    internal void ApplySettings(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not { } b)
+        {
+            return;
+        }
+
+        var j = b.J;
+        if (rb.isKinematic != b.AppliedKinematic)
+        {
+            b.AppliedKinematic = rb.isKinematic;
+            j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.AppliedConstraints = (RigidbodyConstraints)(-1);
+
+            // Re-read the transform next step: the kinematic target, or the pose a dynamic body starts from.
+            b.SyncedVersion = int.MinValue;
+        }
+
+        if (rb.useGravity != b.AppliedGravity)
+        {
+            b.AppliedGravity = rb.useGravity;
+            j.AffectedByGravity = rb.useGravity;
+        }
+
+        if (rb.mass != b.AppliedMass)
+        {
+            b.AppliedMass = rb.mass;
+            j.SetMassInertia(SafeMass(rb.mass));
+        }
+
+        var constraints = b.AppliedKinematic ? RigidbodyConstraints.None : rb.constraints;
+        if (constraints != b.AppliedConstraints)
+        {
+            b.AppliedConstraints = constraints;
+            j.AllowedMotion = ToAxes(constraints);
+        }
+
+        if (rb.drag != b.AppliedDrag || rb.angularDrag != b.AppliedAngularDrag)
+        {
+            b.AppliedDrag = rb.drag;
+            b.AppliedAngularDrag = rb.angularDrag;
+            j.Damping = (StepDamping(rb.drag), StepDamping(rb.angularDrag));
+        }
+    }
+
+    private float StepDamping(float perSecond)
+    {
+        var k = MathF.Max(perSecond, 0f) * _project.FixedDeltaTime;
+        return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    private static float SafeMass(float mass) => float.IsFinite(mass) && mass > 1e-6f ? mass : 1e-6f;
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
+        return axes;
+    }
+
+    /// <summary>Puts a live collider on the right body: its rigid body's, or a static one of its own.</summary>
+    private void Bind(Collider c)
+    {
+        var owner = FindOwner(c);
+        var target = owner?.Body;
+        if (owner is not null && target is null)
+        {
+            // A rigid body of another world or one not built yet: keep the collider waiting.
+            QueueBind(c);
+            return;
+        }
+
+        if (c.Body is { } current)
+        {
+            if (current == target || (target is null && current.Rigidbody is null))
+            {
+                current.ShapesDirty = true;
+                return;
+            }
+
+            DetachCollider(c);
+        }
+
+        if (target is not null)
+        {
+            target.Colliders.Add(c);
+            c.Body = target;
+            c.Shape = null;
+            target.ShapesDirty = true;
+        }
+        else
+        {
+            CreateStaticBody(c);
+        }
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        var body = c.Body!;
+        PurgeOverlaps(c);
+        if (body.Rigidbody is null)
+        {
+            WakeAround(body);
+            c.Body = null;
+            c.Shape = null;
+            body.Colliders.Clear();
+            RemoveBody(body);
+            return;
+        }
+
+        if (c.Shape is { } shape)
+        {
+            WakeAround(shape);
+            body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        body.Colliders.Remove(c);
+        body.ShapesDirty = true;
+        body.J.SetActivationState(true);
+        c.Body = null;
+        c.Shape = null;
+        _pending = true;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        body.Removed = true;
+        RemoveJointsOf(body);
+        _world.Remove(body.J);
+        if (body.Rigidbody is null)
+        {
+            _statics.Remove(body);
+        }
+        else
+        {
+            _bodies.Remove(body);
+        }
+    }
+
+    private void CreateStaticBody(Collider c)
+    {
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(this, ++_nextBodyId, j, c.Transform, null);
+        body.Colliders.Add(c);
+        c.Body = body;
+        var t = c.Transform;
+        Measure(c, t.Position, Quaternion.Conjugate(t.Rotation), out var dims);
+        body.LocalOffset = c.FramePosition;
+        body.LocalRotation = c.FrameRotation;
+        body.PoseFromTransform(out var p, out var q);
+        j.Position = p.ToJitter();
+        j.Orientation = q.ToJitter();
+        var shape = CreateStaticShape(c, dims);
+        c.Shape = shape;
+        j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        j.MotionType = MotionType.Static;
+        body.SyncedVersion = t.Version;
+        body.TargetPosition = p;
+        body.TargetRotation = q;
+        _statics.Add(body);
+        WakeAround(shape);
+    }
+
+    /// <summary>Measures every collider of a rigid body again, moves the centre of mass and reshapes in place.</summary>
+    private void RefreshShapes(PhysicsBody body)
+    {
+        body.ShapesDirty = false;
+        var j = body.J;
+        var t = body.Transform;
+        var p = t.Position;
+        var inv = Quaternion.Conjugate(t.Rotation);
+        var sum = Vector3.Zero;
+        var volume = 0f;
+        foreach (var c in body.Colliders)
+        {
+            Measure(c, p, inv, out var dims);
+            if (c.Shape is ColliderOffsetShape existing)
+            {
+                Resize(existing.OriginalShape, dims);
+            }
+            else
+            {
+                var shape = new ColliderOffsetShape(c, CreateShape(c.AppliedGeometry.Kind, dims), JVector.Zero, JMatrix.Identity);
+                c.Shape = shape;
+                j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
+            sum += c.FramePosition * c.Volume;
+            volume += c.Volume;
+        }
+
+        body.LocalOffset = volume > 0f ? sum / volume : Vector3.Zero;
+        foreach (var c in body.Colliders)
+        {
+            var shape = (ColliderOffsetShape)c.Shape!;
+            shape.Translation = (c.FramePosition - body.LocalOffset).ToJitter();
+            shape.Transformation = c.FrameRotation.ToJitterMatrix();
+        }
+
+        j.SetMassInertia(SafeMass(body.Rigidbody!.mass));
+        body.AppliedMass = body.Rigidbody.mass;
+
+        // Re-placing the body also drops cached contact points that no longer fit the shapes.
+        body.PoseFromTransform(out var bp, out var bq);
+        j.Position = bp.ToJitter();
+        j.Orientation = bq.ToJitter();
+        body.TargetPosition = bp;
+        body.TargetRotation = bq;
+        body.SyncedVersion = t.Version;
+        body.SyncedScale = Vector3.Abs(t.LossyScale);
+        j.SetActivationState(true);
+        body.ShapeVersion++;
+        foreach (var c in body.Colliders)
+        {
+            WakeAround(c.Shape!);
+        }
+    }
+
+    private void RefreshStatic(PhysicsBody body)
+    {
+        body.ShapesDirty = false;
+        var c = body.Colliders[0];
+        var t = c.Transform;
+        Measure(c, t.Position, Quaternion.Conjugate(t.Rotation), out var dims);
+        WakeAround(c.Shape!);
+        Resize(c.Shape!, dims);
+        body.LocalOffset = c.FramePosition;
+        body.LocalRotation = c.FrameRotation;
+        body.PoseFromTransform(out var p, out var q);
+        body.J.Position = p.ToJitter();
+        body.J.Orientation = q.ToJitter();
+        body.TargetPosition = p;
+        body.TargetRotation = q;
+        body.SyncedVersion = t.Version;
+        WakeAround(c.Shape!);
+    }
+
+    /// <summary>Reads the collider's geometry and its pose in the frame of the body's object (origin <paramref name="origin"/>, inverse rotation <paramref name="inverse"/>).</summary>
+    private static void Measure(Collider c, Vector3 origin, Quaternion inverse, out Vector3 dims)
+    {
+        var t = c.Transform;
+        var g = c.Geometry;
+        var scale = Vector3.Abs(t.LossyScale);
+        g.Resolve(scale, out dims, out var axisRotation, out var volume);
+        c.AppliedGeometry = g;
+        c.AppliedScale = scale;
+        c.AppliedTrigger = c.isTrigger;
+        c.AppliedLayer = c.SceneObject.Layer;
+        c.Volume = volume;
+        c.FramePosition = Vector3.Transform(t.TransformPoint(g.Center) - origin, inverse);
+        c.FrameRotation = Quaternion.Normalize(inverse * t.Rotation * axisRotation);
+        c.SyncedVersion = t.Version;
+    }
+
+    private static RigidBodyShape CreateShape(ColliderKind kind, Vector3 dims) => kind switch
+    {
+        ColliderKind.Box => new BoxShape(dims.ToJitter()),
+        ColliderKind.Sphere => new SphereShape(dims.X),
+        _ => new CapsuleShape(dims.X, dims.Y),
+    };
+
+    private static RigidBodyShape CreateStaticShape(Collider c, Vector3 dims) => c.AppliedGeometry.Kind switch
+    {
+        ColliderKind.Box => new ColliderBoxShape(c, dims.ToJitter()),
+        ColliderKind.Sphere => new ColliderSphereShape(c, dims.X),
+        _ => new ColliderCapsuleShape(c, dims.X, dims.Y),
+    };
+
+    private static void Resize(RigidBodyShape shape, Vector3 dims)
+    {
+        switch (shape)
+        {
+            case BoxShape box:
+                box.Size = dims.ToJitter();
+                break;
+            case SphereShape sphere:
+                sphere.Radius = dims.X;
+                break;
+            case CapsuleShape capsule:
+                capsule.Radius = dims.X;
+                capsule.Length = dims.Y;
+                break;
+        }
+    }
+
+    /// <summary>Wakes sleeping bodies near a shape that appears, changes or goes, so they notice.</summary>
+    private void WakeAround(RigidBodyShape shape)
+    {
+        _nearby.Clear();
+        var box = shape.WorldBoundingBox;
+        _world.DynamicTree.Query(_nearby, box);
+        foreach (var proxy in _nearby)
+        {
+            if (proxy is RigidBodyShape { RigidBody: { } other } && other.MotionType == MotionType.Dynamic && !other.IsActive)
+            {
+                other.SetActivationState(true);
+            }
+        }
+
+        _nearby.Clear();
+    }
+
+    private void WakeAround(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders)
+        {
+            if (c.Shape is { } s)
+            {
+                WakeAround(s);
+            }
+        }
+    }
+}

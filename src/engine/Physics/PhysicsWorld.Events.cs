@@ -1,0 +1,368 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using FormationRun.Engine.Scenes;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace FormationRun.Engine.Physics;
+
+// Contact and trigger events: recorded during the world step, copied out of Jitter2, sorted, then delivered.
+public sealed partial class PhysicsWorld
+{
+    private static readonly Comparison<Overlap> ByPair = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private static readonly Comparison<ContactEvent> ContactOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
+    private readonly List<TriggerEvent> _triggerEvents = [];
+    private readonly List<ContactEvent> _contactEvents = [];
+    private readonly Collision _collision = new();
+    private List<Overlap> _overlapsNow = [];
+    private List<Overlap> _overlapsPrev = [];
+    private List<Overlap> _overlapsNext = [];
+    private ContactPoint[] _points = new ContactPoint[64];
+    private int _pointCount;
+
+    private enum EventKind
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        ContactBegin,
+        ContactEnd,
+    }
+
+    /// <summary>
+    /// Broad-phase filter, called inside the world step for every pair of shapes whose boxes overlap
+    /// while one of them is awake. Triggers never reach the solver: their overlap is tested here.
+    /// </summary>
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb)
+        {
+            return true;
+        }
+
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        var ba = ca.Body;
+        var bb = cb.Body;
+        if (ba is null || bb is null || ba == bb || !_project.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer))
+        {
+            return false;
+        }
+
+        if (ca.isTrigger || cb.isTrigger)
+        {
+            if ((ba.Rigidbody is not null || bb.Rigidbody is not null) && Overlaps((RigidBodyShape)proxyA, (RigidBodyShape)proxyB))
+            {
+                _overlapsNow.Add(ca.Id < cb.Id ? new Overlap(ca, cb) : new Overlap(cb, ca));
+            }
+
+            return false;
+        }
+
+        return !ba.IsJoinedWith(bb);
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody;
+        var jb = b.RigidBody;
+        var oa = ja.Orientation;
+        var ob = jb.Orientation;
+        var pa = ja.Position;
+        var pb = jb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    /// <summary>Called from a body's collide events inside the world step: only the pair is kept.</summary>
+    internal void RecordContact(Arbiter arbiter, bool begin)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        var c1 = FindCollider(arbiter.Body1, key.Key1) ?? FindCollider(arbiter.Body1, key.Key2);
+        var c2 = FindCollider(arbiter.Body2, key.Key2) ?? FindCollider(arbiter.Body2, key.Key1);
+        if (c1 is null || c2 is null)
+        {
+            return;
+        }
+
+        var low = Math.Min(c1.Id, c2.Id);
+        var high = Math.Max(c1.Id, c2.Id);
+        var order = ((begin ? 0L : 1L) << 62) | ((long)low << 31) | (uint)high;
+        _contactEvents.Add(new ContactEvent(begin, c1, c2, key.Key1, key.Key2, order));
+    }
+
+    private static Collider? FindCollider(JRigidBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId)
+            {
+                return (shapes[i] as IColliderShape)?.Collider;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Turns this step's overlaps into enter / stay / exit and copies the points of new contacts.</summary>
+    private void CollectEvents()
+    {
+        var now = _overlapsNow;
+        var prev = _overlapsPrev;
+        var next = _overlapsNext;
+        now.Sort(ByPair);
+        int i = 0, k = 0;
+        while (i < now.Count || k < prev.Count)
+        {
+            if (i > 0 && i < now.Count && now[i].Key == now[i - 1].Key)
+            {
+                i++;
+                continue;
+            }
+
+            var cmp = i >= now.Count ? 1 : k >= prev.Count ? -1 : now[i].Key.CompareTo(prev[k].Key);
+            if (cmp < 0)
+            {
+                next.Add(now[i]);
+                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerEnter, now[i]));
+                i++;
+            }
+            else if (cmp == 0)
+            {
+                next.Add(now[i]);
+                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerStay, now[i]));
+                i++;
+                k++;
+            }
+            else
+            {
+                // Jitter2 skips pairs of sleeping or static bodies: such a pair is still overlapping.
+                var p = prev[k];
+                if (!p.A.Body!.J.IsActive && !p.B.Body!.J.IsActive)
+                {
+                    next.Add(p);
+                    _triggerEvents.Add(new TriggerEvent(EventKind.TriggerStay, p));
+                }
+                else
+                {
+                    _triggerEvents.Add(new TriggerEvent(EventKind.TriggerExit, p));
+                }
+
+                k++;
+            }
+        }
+
+        now.Clear();
+        prev.Clear();
+        _overlapsPrev = next;
+        _overlapsNext = prev;
+
+        _pointCount = 0;
+        var events = CollectionsMarshal.AsSpan(_contactEvents);
+        for (var e = 0; e < events.Length; e++)
+        {
+            ref var ev = ref events[e];
+            ev.First = _pointCount;
+            if (ev.Begin && _world.GetArbiter(ev.Key1, ev.Key2, out var arbiter))
+            {
+                CopyPoints(arbiter);
+            }
+
+            ev.Count = _pointCount - ev.First;
+        }
+
+        _contactEvents.Sort(ContactOrder);
+    }
+
+    private void CopyPoints(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var p1 = arbiter.Body1.Position.ToNumerics();
+        var p2 = arbiter.Body2.Position.ToNumerics();
+        var mask = data.UsageMask;
+        if ((mask & 1u) != 0)
+        {
+            AddPoint(p1, p2, data.Contact0);
+        }
+
+        if ((mask & 2u) != 0)
+        {
+            AddPoint(p1, p2, data.Contact1);
+        }
+
+        if ((mask & 4u) != 0)
+        {
+            AddPoint(p1, p2, data.Contact2);
+        }
+
+        if ((mask & 8u) != 0)
+        {
+            AddPoint(p1, p2, data.Contact3);
+        }
+    }
+
+    private void AddPoint(Vector3 body1, Vector3 body2, in ContactData.Contact c)
+    {
+        if (_pointCount == _points.Length)
+        {
+            Array.Resize(ref _points, _points.Length * 2);
+        }
+
+        var a = body1 + c.RelativePosition1.ToNumerics();
+        var b = body2 + c.RelativePosition2.ToNumerics();
+        var n = c.Normal.ToNumerics();
+
+        // Stored as seen from body 2, which the normal pushes.
+        _points[_pointCount++] = new ContactPoint((a + b) * 0.5f, n, Vector3.Dot(b - a, n));
+    }
+
+    private void DeliverEvents()
+    {
+        try
+        {
+            DeliverTriggers(EventKind.TriggerEnter);
+            DeliverTriggers(EventKind.TriggerStay);
+            DeliverTriggers(EventKind.TriggerExit);
+            foreach (var e in _contactEvents)
+            {
+                // A collider that left the world during delivery hears no more of its pairs.
+                if (_disposed || !e.A.InWorld || !e.B.InWorld)
+                {
+                    continue;
+                }
+
+                var points = new ReadOnlySpan<ContactPoint>(_points, e.First, e.Count);
+                var kind = e.Begin ? EventKind.ContactBegin : EventKind.ContactEnd;
+                var aFirst = e.A.Id < e.B.Id;
+                SendContact(kind, aFirst ? e.A : e.B, aFirst ? e.B : e.A, points, flip: aFirst);
+                SendContact(kind, aFirst ? e.B : e.A, aFirst ? e.A : e.B, points, flip: !aFirst);
+            }
+        }
+        finally
+        {
+            _triggerEvents.Clear();
+            _contactEvents.Clear();
+        }
+    }
+
+    private void DeliverTriggers(EventKind kind)
+    {
+        foreach (var e in _triggerEvents)
+        {
+            if (e.Kind != kind || _disposed || !e.Pair.A.InWorld || !e.Pair.B.InWorld)
+            {
+                continue;
+            }
+
+            SendTrigger(kind, e.Pair.A, e.Pair.B);
+            SendTrigger(kind, e.Pair.B, e.Pair.A);
+        }
+    }
+
+    private void SendTrigger(EventKind kind, Collider receiver, Collider other)
+    {
+        var o = receiver.SceneObject;
+        Call(o, kind, other);
+        if (receiver.AttachedRigidbody is { } rb && rb.SceneObject != o)
+        {
+            Call(rb.SceneObject, kind, other);
+        }
+    }
+
+    /// <summary><paramref name="flip"/>: the receiver is body 1, so the stored normals point away from it.</summary>
+    private void SendContact(EventKind kind, Collider receiver, Collider other, ReadOnlySpan<ContactPoint> points, bool flip)
+    {
+        var receiverIsBody1 = flip;
+        _collision.Set(other, kind == EventKind.ContactBegin ? points : default, receiverIsBody1);
+        var o = receiver.SceneObject;
+        Call(o, kind, other);
+        if (receiver.AttachedRigidbody is { } rb && rb.SceneObject != o)
+        {
+            Call(rb.SceneObject, kind, other);
+        }
+    }
+
+    private void Call(SceneObject o, EventKind kind, Collider other)
+    {
+        var comps = o.Components;
+        var n = comps.Count;
+        for (var i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsRemoved)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case EventKind.TriggerStay:
+                        b.OnTriggerStay(other);
+                        break;
+                    case EventKind.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    case EventKind.ContactBegin:
+                        b.OnContactBegin(_collision);
+                        break;
+                    default:
+                        b.OnContactEnd(_collision);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Scene.Loop.RethrowExceptions)
+            {
+                Scene.Loop.Log.Error($"On{kind} of {b} failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>A collider leaving the world ends its overlaps without an exit.</summary>
+    private void PurgeOverlaps(Collider c)
+    {
+        var list = _overlapsPrev;
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.A != c && p.B != c)
+            {
+                list[kept++] = p;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void ClearEvents()
+    {
+        _triggerEvents.Clear();
+        _contactEvents.Clear();
+        _overlapsNow.Clear();
+        _overlapsPrev.Clear();
+        _overlapsNext.Clear();
+    }
+
+    /// <summary>Two overlapping colliders, the lower creation id first.</summary>
+    private readonly record struct Overlap(Collider A, Collider B)
+    {
+        public long Key => ((long)A.Id << 32) | (uint)B.Id;
+    }
+
+    private readonly record struct TriggerEvent(EventKind Kind, Overlap Pair);
+
+    private record struct ContactEvent(bool Begin, Collider A, Collider B, ulong Key1, ulong Key2, long Order)
+    {
+        public int First;
+        public int Count;
+    }
+}

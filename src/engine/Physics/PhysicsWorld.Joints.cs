@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace FormationRun.Engine.Physics;
+
+// Hinge joints: built once both bodies are in the world, rebuilt when their settings or bodies change.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Compliance of the joint's point and angle constraints: a little stiffer than Jitter2's default, which lets a column of eight flex.</summary>
+    internal const float JointSoftness = 3e-4f;
+
+    private readonly List<HingeJoint> _joints = [];
+
+    internal void Register(HingeJoint joint)
+    {
+        if (_disposed || _joints.Contains(joint))
+        {
+            return;
+        }
+
+        _joints.Add(joint);
+    }
+
+    internal void Unregister(HingeJoint joint)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        DestroyJoint(joint);
+        _joints.Remove(joint);
+    }
+
+    /// <summary>Runs after the pose sync, so the bodies are where their transforms say when a joint captures them.</summary>
+    private void PollJoints()
+    {
+        foreach (var joint in _joints)
+        {
+            var own = joint.SceneObject.GetComponent<Rigidbody>()?.Body;
+            var connected = joint.connectedBody;
+            var other = connected?.Body;
+            if (own is null || (connected is not null && other is null) || other == own)
+            {
+                DestroyJoint(joint);
+                continue;
+            }
+
+            var config = ConfigOf(joint, own, other);
+            if (joint.Joint is not null)
+            {
+                if (config == joint.Applied)
+                {
+                    continue;
+                }
+
+                DestroyJoint(joint);
+            }
+
+            BuildJoint(joint, own, other);
+        }
+    }
+
+    private static JointConfig ConfigOf(HingeJoint joint, PhysicsBody own, PhysicsBody? other) => new(
+        own,
+        own.ShapeVersion,
+        other,
+        other?.ShapeVersion ?? 0,
+        joint.anchor,
+        joint.axis,
+        joint.autoConfigureConnectedAnchor,
+        joint.autoConfigureConnectedAnchor ? default : joint.connectedAnchor,
+        joint.useLimits,
+        joint.useLimits ? joint.limits.min : 0f,
+        joint.useLimits ? joint.limits.max : 0f,
+        joint.enableCollision);
+
+    private void BuildJoint(HingeJoint joint, PhysicsBody own, PhysicsBody? other)
+    {
+        SnapToTransform(own);
+        if (other is not null)
+        {
+            SnapToTransform(other);
+        }
+
+        var t = joint.Transform;
+        var worldAnchor = t.TransformPoint(joint.anchor);
+        Vector3 worldConnected;
+        if (joint.autoConfigureConnectedAnchor)
+        {
+            worldConnected = worldAnchor;
+            joint.connectedAnchor = other is not null ? other.Transform.InverseTransformPoint(worldAnchor) : worldAnchor;
+        }
+        else
+        {
+            worldConnected = other is not null ? other.Transform.TransformPoint(joint.connectedAnchor) : joint.connectedAnchor;
+        }
+
+        var worldAxis = Vector3.Transform(joint.EffectiveAxis, t.Rotation);
+        var limit = joint.useLimits ? AngularLimit.FromDegree(joint.limits.min, joint.limits.max) : AngularLimit.Full;
+        var body1 = other?.J ?? _world.NullBody;
+        var hinge = new JHingeJoint(_world, body1, own.J, worldAnchor.ToJitter(), worldAxis.ToJitter(), limit);
+
+        // The constructor anchors both bodies at one point; the connected anchor may lie elsewhere.
+        hinge.BallSocket.Anchor1 = worldConnected.ToJitter();
+        hinge.BallSocket.Anchor2 = worldAnchor.ToJitter();
+        hinge.BallSocket.Softness = JointSoftness * 0.1f;
+        hinge.HingeAngle.Softness = JointSoftness;
+        hinge.HingeAngle.LimitSoftness = JointSoftness;
+
+        joint.Joint = hinge;
+        joint.Applied = ConfigOf(joint, own, other);
+        if (other is not null && !joint.enableCollision)
+        {
+            own.NoCollide.Add(other);
+            other.NoCollide.Add(own);
+            own.J.ClearContactCache();
+        }
+
+        own.J.SetActivationState(true);
+        other?.J.SetActivationState(true);
+    }
+
+    /// <summary>Puts a body exactly where its transform is (a kinematic body may still be on its way).</summary>
+    private static void SnapToTransform(PhysicsBody b)
+    {
+        b.PoseFromTransform(out var p, out var q);
+        b.J.Position = p.ToJitter();
+        b.J.Orientation = q.ToJitter();
+        b.SyncedVersion = b.Transform.Version;
+        b.TargetPosition = p;
+        b.TargetRotation = q;
+        if (b.AppliedKinematic && b.Rigidbody is not null)
+        {
+            b.J.Velocity = JVector.Zero;
+            b.J.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private void DestroyJoint(HingeJoint joint)
+    {
+        if (joint.Joint is not { } hinge)
+        {
+            return;
+        }
+
+        joint.Joint = null;
+        var valid = true;
+        foreach (var c in hinge.Constraints)
+        {
+            valid &= c.IsValid;
+        }
+
+        if (valid && !_disposed)
+        {
+            hinge.Remove();
+        }
+
+        var applied = joint.Applied;
+        if (applied.Own is { } own && applied.Connected is { } other && !applied.EnableCollision)
+        {
+            own.NoCollide.Remove(other);
+            other.NoCollide.Remove(own);
+        }
+
+        Wake(applied.Own);
+        Wake(applied.Connected);
+    }
+
+    private static void Wake(PhysicsBody? b)
+    {
+        if (b is { Removed: false })
+        {
+            b.J.SetActivationState(true);
+        }
+    }
+
+    private void RemoveJointsOf(PhysicsBody body)
+    {
+        foreach (var joint in _joints)
+        {
+            if (joint.Joint is not null && (joint.Applied.Own == body || joint.Applied.Connected == body))
+            {
+                DestroyJoint(joint);
+            }
+        }
+    }
+}

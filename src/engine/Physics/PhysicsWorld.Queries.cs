@@ -1,0 +1,54 @@
+using System.Numerics;
+using FormationRun.Engine.Scenes;
+using Jitter2.Collision;
+
+namespace FormationRun.Engine.Physics;
+
+// Ray queries against the world as of the last step (plus anything built since).
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    /// <summary>
+    /// The nearest collider along the ray within <paramref name="maxDistance"/>, on a layer of
+    /// <paramref name="layerMask"/>. Colliders that contain the origin are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (_disposed || !(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        Flush();
+        var dir = direction / length;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        var tree = _world.DynamicTree;
+        var found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(origin.ToJitter(), dir.ToJitter(), _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
+            : tree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(shape.Collider, origin + (dir * lambda), normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape { Collider: { InWorld: true } c }
+        && (_rayMask & (1 << (c.SceneObject.Layer & (ProjectSettings.LayerCount - 1)))) != 0
+        && (_rayTriggers || !c.isTrigger);
+
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace FormationRun.Engine.Physics;
+
+// Keeping bodies and transforms in step around the world step.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Scene fields and transforms may change at any time: pick up what changed since the last step.</summary>
+    private void PollChanges()
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b.Rigidbody!;
+            if (rb.isKinematic != b.AppliedKinematic || rb.useGravity != b.AppliedGravity || rb.mass != b.AppliedMass
+                || (b.AppliedKinematic ? RigidbodyConstraints.None : rb.constraints) != b.AppliedConstraints
+                || rb.drag != b.AppliedDrag || rb.angularDrag != b.AppliedAngularDrag)
+            {
+                ApplySettings(rb);
+            }
+
+            foreach (var c in b.Colliders)
+            {
+                PollCollider(c, b);
+            }
+        }
+
+        foreach (var b in _statics)
+        {
+            PollCollider(b.Colliders[0], b);
+        }
+    }
+
+    private void PollCollider(Collider c, PhysicsBody body)
+    {
+        if (body.ShapesDirty)
+        {
+            return;
+        }
+
+        if (c.Geometry != c.AppliedGeometry)
+        {
+            MarkShapesDirty(body);
+            return;
+        }
+
+        if (c.isTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer)
+        {
+            // The filter reads both live, but a contact cached from before would hold bodies up for a while.
+            c.AppliedTrigger = c.isTrigger;
+            c.AppliedLayer = c.SceneObject.Layer;
+            body.J.ClearContactCache();
+            body.J.SetActivationState(true);
+            if (c.Shape is { } shape)
+            {
+                WakeAround(shape);
+            }
+        }
+
+        var t = c.Transform;
+        var version = t.Version;
+        if (version == c.SyncedVersion)
+        {
+            return;
+        }
+
+        c.SyncedVersion = version;
+        if (Vector3.Abs(t.LossyScale) != c.AppliedScale)
+        {
+            MarkShapesDirty(body);
+            return;
+        }
+
+        if (body.Rigidbody is null || t == body.Transform)
+        {
+            return;
+        }
+
+        // A child collider moved inside its body.
+        var bt = body.Transform;
+        var inv = Quaternion.Conjugate(bt.Rotation);
+        var framePosition = Vector3.Transform(t.TransformPoint(c.AppliedGeometry.Center) - bt.Position, inv);
+        c.AppliedGeometry.Resolve(c.AppliedScale, out _, out var axisRotation, out _);
+        var frameRotation = Quaternion.Normalize(inv * t.Rotation * axisRotation);
+        if (Vector3.DistanceSquared(framePosition, c.FramePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(frameRotation, c.FrameRotation)) < 1f - 1e-7f)
+        {
+            MarkShapesDirty(body);
+        }
+    }
+
+    private void MarkShapesDirty(PhysicsBody body)
+    {
+        body.ShapesDirty = true;
+        _pending = true;
+    }
+
+    /// <summary>
+    /// Before the world step: kinematic and moved static bodies get the velocity that takes them to
+    /// their transform; dynamic bodies that something else moved are put there (keeping their
+    /// velocity); gathered forces become velocity.
+    /// </summary>
+    private void SyncBeforeStep(float dt)
+    {
+        var invDt = 1f / dt;
+        foreach (var b in _bodies)
+        {
+            var rb = b.Rigidbody!;
+            var version = b.Transform.Version;
+            if (b.AppliedKinematic)
+            {
+                if (version != b.SyncedVersion)
+                {
+                    b.PoseFromTransform(out b.TargetPosition, out b.TargetRotation);
+                    b.SyncedVersion = version;
+                }
+
+                DriveKinematic(b, invDt);
+                if (rb.HasPendingMotion)
+                {
+                    rb.ClearPendingMotion();
+                }
+            }
+            else
+            {
+                if (version != b.SyncedVersion)
+                {
+                    Teleport(b);
+                    b.SyncedVersion = version;
+                }
+
+                if (rb.HasPendingMotion)
+                {
+                    ApplyPendingMotion(rb, b);
+                }
+            }
+
+            b.WasActive = b.J.IsActive;
+        }
+
+        foreach (var b in _statics)
+        {
+            var version = b.Transform.Version;
+            if (version != b.SyncedVersion)
+            {
+                b.PoseFromTransform(out b.TargetPosition, out b.TargetRotation);
+                b.SyncedVersion = version;
+                if (!b.Moving)
+                {
+                    // A static collider that a tween or a behaviour moves: drive it like a kinematic body so it pushes.
+                    b.Moving = true;
+                    b.J.MotionType = MotionType.Kinematic;
+                }
+            }
+
+            if (b.Moving)
+            {
+                DriveKinematic(b, invDt);
+            }
+        }
+    }
+
+    private static void Teleport(PhysicsBody b)
+    {
+        b.PoseFromTransform(out var p, out var q);
+        var j = b.J;
+        j.Position = p.ToJitter();
+        if (MathF.Abs(Quaternion.Dot(q, j.Orientation.ToNumerics())) < 1f - 1e-7f)
+        {
+            j.Orientation = q.ToJitter();
+        }
+    }
+
+    private static void DriveKinematic(PhysicsBody b, float invDt)
+    {
+        var j = b.J;
+        var delta = b.TargetPosition - j.Position.ToNumerics();
+        var turn = b.TargetRotation * Quaternion.Conjugate(j.Orientation.ToNumerics());
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var sinHalf = new Vector3(turn.X, turn.Y, turn.Z).Length();
+        var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance || angle > 1f)
+        {
+            j.Position = b.TargetPosition.ToJitter();
+            j.Orientation = b.TargetRotation.ToJitter();
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            return;
+        }
+
+        // Below these the body counts as arrived, so that a resting kinematic body can sleep.
+        var velocity = delta.LengthSquared() > 1e-12f ? delta * invDt : Vector3.Zero;
+        var angular = angle > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) * (angle * invDt / sinHalf) : Vector3.Zero;
+        j.Velocity = velocity.ToJitter();
+        j.AngularVelocity = angular.ToJitter();
+    }
+
+    private static void ApplyPendingMotion(Rigidbody rb, PhysicsBody b)
+    {
+        var j = b.J;
+        var dv = rb.DeltaVelocity + (rb.LinearImpulse / SafeMass(rb.mass));
+        var q = j.Orientation.ToNumerics();
+        var localImpulse = Vector3.Transform(rb.AngularImpulse, Quaternion.Conjugate(q));
+        var dw = rb.DeltaAngularVelocity + Vector3.Transform(Conversion.Multiply(j.InverseInertia, localImpulse), q);
+        j.Velocity = (j.Velocity.ToNumerics() + dv).ToJitter();
+        j.AngularVelocity = (j.AngularVelocity.ToNumerics() + dw).ToJitter();
+        j.SetActivationState(true);
+        rb.ClearPendingMotion();
+    }
+
+    /// <summary>After the world step: dynamic bodies that moved write their pose to their transforms, parents first.</summary>
+    private void WriteBack()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.AppliedKinematic || !(b.WasActive || b.J.IsActive))
+            {
+                continue;
+            }
+
+            var j = b.J;
+            var rotation = Quaternion.Normalize(j.Orientation.ToNumerics() * Quaternion.Conjugate(b.LocalRotation));
+            var position = j.Position.ToNumerics() - Vector3.Transform(b.LocalOffset, rotation);
+            b.Transform.SetPositionAndRotation(position, rotation);
+            b.SyncedVersion = b.Transform.Version;
+        }
+    }
+}

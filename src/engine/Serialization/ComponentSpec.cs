@@ -1,0 +1,39 @@
+namespace FormationRun.Engine.Serialization;
+
+/// <summary>A component as read from a file: its registered type, enabled flag and field values.</summary>
+internal sealed class ComponentSpec
+{
+    public ComponentSpec(Type type) => Type = type;
+
+    public Type Type { get; }
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Field values in the order they were first given; an override replaces the value in place.</summary>
+    public List<FieldSpec> Fields { get; } = [];
+
+    public void SetField(FieldSpec field)
+    {
+        for (var i = 0; i < Fields.Count; i++)
+        {
+            if (Fields[i].Field == field.Field)
+            {
+                Fields[i] = field;
+                return;
+            }
+        }
+
+        Fields.Add(field);
+    }
+
+    public ComponentSpec Clone()
+    {
+        var copy = new ComponentSpec(Type) { Enabled = Enabled };
+        foreach (var f in Fields)
+        {
+            copy.Fields.Add(f.Clone());
+        }
+
+        return copy;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Serialization;
+
+/// <summary>A scene object as read from a file, prefab instances already expanded; nothing built yet.</summary>
+internal sealed class ObjectSpec
+{
+    public ObjectSpec(string name) => Name = name;
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = SceneObject.Untagged;
+
+    public int Layer { get; set; }
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    /// <summary>Local Euler angles in degrees.</summary>
+    public Vector3 Rotation { get; set; }
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>Stands in for a prefab instance whose prefab could not be read, so that one fault is not reported again through its references.</summary>
+    public bool Placeholder { get; init; }
+
+    public List<ComponentSpec> Components { get; } = [];
+
+    public List<ObjectSpec> Children { get; } = [];
+
+    /// <summary>A deep copy; file scopes that point into this tree point into the copy.</summary>
+    public ObjectSpec Clone()
+    {
+        var objects = new Dictionary<ObjectSpec, ObjectSpec>();
+        var scopes = new Dictionary<FileScope, FileScope>();
+        var copy = CloneTree(this, objects);
+        RemapScopes(copy, objects, scopes);
+        return copy;
+    }
+
+    private static ObjectSpec CloneTree(ObjectSpec from, Dictionary<ObjectSpec, ObjectSpec> objects)
+    {
+        var to = new ObjectSpec(from.Name)
+        {
+            Tag = from.Tag,
+            Layer = from.Layer,
+            Active = from.Active,
+            Position = from.Position,
+            Rotation = from.Rotation,
+            Scale = from.Scale,
+        };
+        objects[from] = to;
+        foreach (var c in from.Components)
+        {
+            to.Components.Add(c.Clone());
+        }
+
+        foreach (var child in from.Children)
+        {
+            to.Children.Add(CloneTree(child, objects));
+        }
+
+        return to;
+    }
+
+    private static void RemapScopes(ObjectSpec o, Dictionary<ObjectSpec, ObjectSpec> objects, Dictionary<FileScope, FileScope> scopes)
+    {
+        foreach (var c in o.Components)
+        {
+            foreach (var f in c.Fields)
+            {
+                f.Scope = Remap(f.Scope, objects, scopes);
+            }
+        }
+
+        foreach (var child in o.Children)
+        {
+            RemapScopes(child, objects, scopes);
+        }
+    }
+
+    private static FileScope Remap(FileScope scope, Dictionary<ObjectSpec, ObjectSpec> objects, Dictionary<FileScope, FileScope> scopes)
+    {
+        if (scope.PrefabRoot is null || !objects.TryGetValue(scope.PrefabRoot, out var root))
+        {
+            return scope;
+        }
+
+        if (!scopes.TryGetValue(scope, out var mapped))
+        {
+            mapped = new FileScope(scope.File) { PrefabRoot = root };
+            scopes[scope] = mapped;
+        }
+
+        return mapped;
+    }
+}

@@ -1,0 +1,15 @@
+namespace FormationRun.Engine.Serialization;
+
+/// <summary>A scene file as read: its name and root objects, prefab instances expanded.</summary>
+internal sealed class SceneContent
+{
+    public SceneContent(string name, List<ObjectSpec> roots)
+    {
+        Name = name;
+        Roots = roots;
+    }
+
+    public string Name { get; }
+
+    public List<ObjectSpec> Roots { get; }
+}

@@ -1,0 +1,56 @@
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Serialization;
+
+/// <summary>Checks content files without running them: scenes, prefabs and project files, told apart by their top-level keys.</summary>
+public static class SceneValidator
+{
+    /// <summary>
+    /// Every fault in <paramref name="files"/> (and the prefabs they use), each once; empty when all are sound.
+    /// Prefab paths resolve against <paramref name="project"/>'s content root.
+    /// </summary>
+    public static IReadOnlyList<SceneError> Validate(IEnumerable<string> files, ComponentRegistry registry, ProjectSettings project)
+    {
+        var errors = new ErrorList();
+        using var reader = new SceneReader(registry, project, errors);
+        foreach (var file in files)
+        {
+            if (!File.Exists(file))
+            {
+                errors.Add(file, JsonPath.Root, "file not found");
+                continue;
+            }
+
+            if (!reader.TryParse(file, file, out var root))
+            {
+                continue;
+            }
+
+            switch (FileKinds.Detect(root))
+            {
+                case FileKind.Scene:
+                    if (reader.ReadScene(root, file) is { } scene)
+                    {
+                        new FieldChecker(scene.Roots, errors).Check();
+                    }
+
+                    break;
+                case FileKind.Prefab:
+                    if (reader.ReadPrefabFile(root, file, file) is { } prefab)
+                    {
+                        new FieldChecker([prefab], errors).Check();
+                    }
+
+                    break;
+                case FileKind.Project:
+                    ProjectFile.Read(file, file, errors);
+                    break;
+                default:
+                    errors.Add(file, JsonPath.Root, $"not a content file: {FileKinds.Expected(FileKind.Unknown)}");
+                    break;
+            }
+        }
+
+        return [.. errors.Items];
+    }
+}

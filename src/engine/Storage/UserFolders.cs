@@ -1,0 +1,30 @@
+namespace FormationRun.Engine.Storage;
+
+/// <summary>The per-user folders of the game, after the XDG base directory rules (with the usual fallbacks).</summary>
+public static class UserFolders
+{
+    public const string AppFolderName = "formation-run";
+
+    /// <summary>$XDG_CONFIG_HOME/formation-run, else ~/.config/formation-run (the local app data folder on Windows).</summary>
+    public static string Config() => Combine("XDG_CONFIG_HOME", ".config");
+
+    /// <summary>$XDG_DATA_HOME/formation-run, else ~/.local/share/formation-run (the local app data folder on Windows).</summary>
+    public static string Data() => Combine("XDG_DATA_HOME", Path.Combine(".local", "share"));
+
+    private static string Combine(string variable, string homeRelative)
+    {
+        // A relative or empty value is invalid by the XDG rules and is ignored.
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
+        {
+            return Path.Combine(value, AppFolderName);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        }
+
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative, AppFolderName);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using FormationRun.Engine.Physics;
+
+namespace FormationRun.Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    /// <summary>One letter per step of what <paramref name="log"/> heard about <paramref name="other"/>: . none, E enter, S stay, X exit.</summary>
+    private static string Timeline(PhysicsScene s, EventLog log, string other, int steps)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < steps; i++)
+        {
+            log.Lines.Clear();
+            s.Steps(1);
+            var letters = log.Lines.Where(l => l.EndsWith(" " + other, StringComparison.Ordinal)).Select(l => char.ToUpperInvariant(l[0]) == 'E' && l[1] == 'x' ? 'X' : char.ToUpperInvariant(l[0]));
+            var step = string.Concat(letters);
+            sb.Append(step.Length == 0 ? "." : step.Length == 1 ? step : $"({step})");
+        }
+
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void DynamicBody_FallingThroughStaticTrigger_GetsOneEnter_AStayEveryStep_OneExit_AndIsNotPushed()
+    {
+        var s = new PhysicsScene();
+        var zone = s.StaticBox("Zone", Vector3.Zero, new Vector3(4, 2, 4), trigger: true);
+        var ball = s.Ball("Ball", new Vector3(0, 3, 0), 0.25f);
+        var free = s.Ball("Free", new Vector3(10, 3, 0), 0.25f);
+        var zoneLog = PhysicsScene.Log(zone.SceneObject);
+
+        var timeline = Timeline(s, PhysicsScene.Log(ball.SceneObject), "Zone", 80);
+
+        Assert.Matches(new Regex(@"^\.+ES{3,}X\.+$"), timeline);
+        Assert.Equal(1, zoneLog.Count("enter Ball"));
+        Assert.Equal(timeline.Count(c => c == 'S'), zoneLog.Count("stay Ball"));
+        Assert.Equal(1, zoneLog.Count("exit Ball"));
+        Assert.Equal(free.Transform.Position.Y, ball.Transform.Position.Y);
+        Assert.Equal(free.Velocity, ball.Velocity);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicBody_MovedThroughStaticTrigger_IsReported(bool triggerOnMover)
+    {
+        var s = new PhysicsScene();
+        var zone = s.StaticBox("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: !triggerOnMover);
+        var mover = s.DynamicBox("Mover", new Vector3(-5, 0, 0), kinematic: true);
+        mover.SceneObject.GetComponent<BoxCollider>()!.isTrigger = triggerOnMover;
+        var log = PhysicsScene.Log(mover.SceneObject);
+        var zoneLog = PhysicsScene.Log(zone.SceneObject);
+
+        var timeline = new StringBuilder();
+        for (var i = 0; i < 60; i++)
+        {
+            mover.Transform.Position += new Vector3(0.2f, 0, 0);
+            log.Lines.Clear();
+            s.Steps(1);
+            timeline.Append(log.Lines.Count == 0 ? '.' : log.Lines[0][0] == 'e' && log.Lines[0][1] == 'x' ? 'X' : char.ToUpperInvariant(log.Lines[0][0]));
+        }
+
+        Assert.Matches(new Regex(@"^\.+ES+X\.+$"), timeline.ToString());
+        Assert.Equal(1, zoneLog.Count("enter Mover"));
+    }
+
+    [Fact]
+    public void TwoStaticColliders_NeverTrigger_AndABodyAtRestInATriggerStaysWithoutAFalseExit()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var zone = s.StaticBox("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var wall = s.StaticBox("Wall", new Vector3(0, 1, 0), new Vector3(1, 1, 1));
+        var wallLog = PhysicsScene.Log(wall.SceneObject);
+        var zoneLog = PhysicsScene.Log(zone.SceneObject);
+        var box = s.DynamicBox("Box", new Vector3(1, 0.5f, 1));
+        var log = PhysicsScene.Log(box.SceneObject);
+
+        s.Seconds(4);
+
+        Assert.True(box.IsSleeping);
+        Assert.Equal(1, log.Count("enter Zone"));
+        Assert.Equal(0, log.Count("exit Zone"));
+        log.Lines.Clear();
+        s.Steps(10);
+        Assert.Equal(10, log.Count("stay Zone"));
+        Assert.DoesNotContain(wallLog.Lines, l => l.Contains("Zone", StringComparison.Ordinal));
+        Assert.DoesNotContain(zoneLog.Lines, l => l.Contains("Wall", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ChildCollider_TriggerEvents_ReachTheRigidBodysObjectToo()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var group = s.Object("Group", new Vector3(0, 0, 0));
+        s.Body(group, kinematic: true);
+        var child = s.Object("Sensor", new Vector3(0, 0, 0), group.Transform);
+        child.AddComponent<SphereCollider>();
+        var groupLog = PhysicsScene.Log(group);
+        var childLog = PhysicsScene.Log(child);
+
+        s.Steps(2);
+
+        Assert.Equal(1, groupLog.Count("enter Zone"));
+        Assert.Equal(1, childLog.Count("enter Zone"));
+    }
+
+    [Fact]
+    public void DisablingACollider_InsideATrigger_EndsTheOverlapWithoutExit_AndEnablingEntersAgain()
+    {
+        var s = new PhysicsScene();
+        var zone = s.StaticBox("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var ball = s.Ball("Ball", Vector3.Zero, kinematic: true);
+        var log = PhysicsScene.Log(ball.SceneObject);
+        s.Steps(3);
+
+        zone.Enabled = false;
+        s.Steps(3);
+        Assert.Equal(0, log.Count("exit Zone"));
+        Assert.Equal(1, log.Count("enter Zone"));
+
+        zone.Enabled = true;
+        s.Steps(3);
+        Assert.Equal(2, log.Count("enter Zone"));
+        Assert.Equal(0, log.Count("exit Zone"));
+    }
+
+    [Fact]
+    public void TriggerChangedAtRunTime_StopsPushing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var floor = s.Scene.Find("Floor")!.GetComponent<BoxCollider>()!;
+        var ball = s.Ball("Ball", new Vector3(0, 0.5f, 0));
+        var log = PhysicsScene.Log(ball.SceneObject);
+        s.Steps(30);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        floor.IsTrigger = true;
+        s.Steps(30);
+
+        Assert.True(ball.Transform.Position.Y < -1f, $"y = {ball.Transform.Position.Y}");
+        Assert.True(log.Count("stay Floor") > 0);
+    }
+}
