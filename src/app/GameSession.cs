@@ -39,7 +39,8 @@ public sealed class GameSession
         var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
         var registry = CreateRegistry();
         var settings = StoredSettings.Open(options.SettingsFile ?? StoredSettings.DefaultPath());
-        var analytics = new RecordingAnalytics(new JsonLinesAnalytics(options.AnalyticsFile ?? JsonLinesAnalytics.DefaultPath()));
+        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? JsonLinesAnalytics.DefaultPath());
+        var analytics = new RecordingAnalytics(sink);
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var loop = new GameLoop(new GameLoopOptions
         {
@@ -51,6 +52,8 @@ public sealed class GameSession
             Analytics = analytics,
             Audio = audio?.Create(),
         });
+        settings.Store.WriteFailed += loop.Log.Warning;
+        sink.WriteFailed += loop.Log.Warning;
         return new GameSession(loop, analytics, registry, seed, settings.Warning);
     }
 

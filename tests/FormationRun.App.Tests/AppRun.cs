@@ -1,0 +1,77 @@
+using System.Text.Json;
+
+namespace FormationRun.App.Tests;
+
+/// <summary>Runs the app's command line in-process against the repository's content, in a temp folder of its own.</summary>
+internal sealed class AppRun : IDisposable
+{
+    public AppRun()
+    {
+        Folder = Directory.CreateTempSubdirectory("formation-run-app-").FullName;
+    }
+
+    public string Folder { get; }
+
+    public string Settings => Path.Combine(Folder, "settings.json");
+
+    public string Analytics => Path.Combine(Folder, "analytics.jsonl");
+
+    public string Trace => Path.Combine(Folder, "trace.jsonl");
+
+    public static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "FormationRun.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    /// <summary>A headless run with this folder's settings and analytics files and the repository content.</summary>
+    public Result Headless(params string[] args) =>
+        Raw(["--headless", "--content", ContentFolder, "--settings", Settings, "--analytics", Analytics, .. args]);
+
+    public static Result Raw(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return new Result(code, stdout.ToString(), stderr.ToString());
+    }
+
+    public List<JsonElement> TraceLines() =>
+        [.. File.ReadAllLines(Trace).Select(l => JsonDocument.Parse(l).RootElement)];
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        /// <summary>The closing JSON line: the last line on stdout.</summary>
+        public JsonElement Closing
+        {
+            get
+            {
+                var last = Stdout.TrimEnd().Split('\n')[^1];
+                return JsonDocument.Parse(last).RootElement;
+            }
+        }
+    }
+}
