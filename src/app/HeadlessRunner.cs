@@ -109,7 +109,7 @@ public static class HeadlessRunner
         };
     }
 
-    private static ScriptedInput ReadInput(RunOptions options)
+    internal static ScriptedInput ReadInput(RunOptions options)
     {
         var parts = new List<string>(options.InputTexts);
         foreach (var file in options.InputFiles)

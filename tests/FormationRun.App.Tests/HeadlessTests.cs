@@ -13,7 +13,8 @@ public sealed class HeadlessTests
         Assert.Equal(0, r.ExitCode);
         var closing = r.Closing;
         Assert.Equal("none", closing.GetProperty("outcome").GetString());
-        Assert.Equal(0, closing.GetProperty("scene").GetInt32());
+        // The loader opens level 1 once its screen has filled, after a second.
+        Assert.Equal(1, closing.GetProperty("scene").GetInt32());
         Assert.Equal(120, closing.GetProperty("frames").GetInt32());
         Assert.Equal(2.0, closing.GetProperty("time").GetDouble(), 3);
         Assert.Equal(42, closing.GetProperty("seed").GetInt64());

@@ -1,20 +1,55 @@
+using System.Numerics;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Animation;
 
 /// <summary>
-/// Animation parameters by name and layer weights of a character model; the pose code turns them into
-/// a pose. Any name may be set; an unknown name reads as 0 / false. Each name holds one value: a bool
+/// The animation of a character model: parameters by name and layer weights, turned each frame into a
+/// pose of the <see cref="Skeleton"/> in this object's local space.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Parameters: any name may be set; an unknown name reads as 0 / false. Each name holds one value: a bool
 /// is kept as 1 or 0 and the last setter decides the kind. Once a name was set, setting and reading it
 /// allocate nothing. Layer 0 starts at weight 1, every other layer at 0.
-/// </summary>
-public sealed class Animator : Component
+/// </para>
+/// <para>
+/// The pose: the first of "IDL" (idle), "TopBlance", "GrapBlance", "GrapRun", "isClimb", "isJump",
+/// "isRun" that is set picks the state, idle when none is; a change blends over <see cref="BlendSeconds"/>.
+/// The run and climb cycles advance at a rate scaled by "Speed" (clamped to [0, 4]). Layer 1 adds the big
+/// arm swing of the run; layer 4 pulls the jump into a tucked ball. While a <see cref="LimbSolver"/> on
+/// this object is enabled with a target, the hands reach for it. A disabled animator holds its pose.
+/// </para>
+/// </remarks>
+public sealed class Animator : Behaviour
 {
+    /// <summary>Seconds a change of state (or of the limb solver) takes to blend in.</summary>
+    public const float BlendSeconds = 0.15f;
+
+    /// <summary>Run cycles per second at "Speed" 1.</summary>
+    public const float RunCyclesPerSecond = 1.5f;
+
+    /// <summary>Climb cycles per second at "Speed" 1.</summary>
+    public const float ClimbCyclesPerSecond = 1.1f;
+
+    private const int StateCount = 7;
+
     private readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _names = [];
     private float[] _values = new float[16];
     private AnimatorParameterKind[] _kinds = new AnimatorParameterKind[16];
     private float[] _layerWeights = [1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f];
+
+    private readonly Vector3[] _pose = Skeleton.RestPose.ToArray();
+    private readonly float[] _stateWeights = new float[StateCount];
+    private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
+    private readonly Quaternion[] _scratch = new Quaternion[Skeleton.JointCount];
+    private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
+    private float _runPhase;
+    private float _climbPhase;
+    private float _clock;
+    private float _limbBlend;
+    private LimbSolver? _solver;
 
     public Animator()
     {
@@ -23,6 +58,9 @@ public sealed class Animator : Component
             var id = GetParameterId(name);
             _kinds[id] = id == AnimatorParameters.SpeedId ? AnimatorParameterKind.Float : AnimatorParameterKind.Bool;
         }
+
+        _stateWeights[(int)AnimatorState.Idle] = 1f;
+        Evaluate();
     }
 
     /// <summary>Bumped on every change of a parameter or a layer weight, so a pose can be kept until it changes.</summary>
@@ -31,6 +69,15 @@ public sealed class Animator : Component
     public int ParameterCount => _names.Count;
 
     public int LayerCount => _layerWeights.Length;
+
+    /// <summary>The state the parameters pick now (the pose may still be blending towards it).</summary>
+    public AnimatorState State => PickState();
+
+    /// <summary>Position in the run cycle, in cycles; the fraction is the phase.</summary>
+    public float RunPhase => _runPhase;
+
+    /// <summary>The current pose in this object's local space, by <see cref="SkeletonJoint"/>.</summary>
+    public ReadOnlySpan<Vector3> LocalJointPositions => _pose;
 
     public string GetParameterName(int id) => _names[id];
 
@@ -91,6 +138,154 @@ public sealed class Animator : Component
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
         return layer < _layerWeights.Length ? _layerWeights[layer] : 0f;
     }
+
+    public Vector3 GetJointLocal(int joint) => _pose[joint];
+
+    public Vector3 GetJointLocal(SkeletonJoint joint) => _pose[(int)joint];
+
+    /// <summary>A joint of the current pose in world space, through this object's transform as it is now.</summary>
+    public Vector3 GetJointWorld(int joint) => Transform.TransformPoint(_pose[joint]);
+
+    public Vector3 GetJointWorld(SkeletonJoint joint) => GetJointWorld((int)joint);
+
+    /// <summary>Writes the whole current pose in world space into <paramref name="into"/> (at least <see cref="Skeleton.JointCount"/> long).</summary>
+    public void GetWorldPose(Span<Vector3> into)
+    {
+        var t = Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        for (var j = 0; j < Skeleton.JointCount; j++)
+        {
+            into[j] = position + Vector3.Transform(_pose[j] * scale, rotation);
+        }
+    }
+
+    protected internal override void OnFrame() => Advance(Time.DeltaTime);
+
+    /// <summary>Moves the cycles and blends on by <paramref name="dt"/> seconds and poses the skeleton.</summary>
+    internal void Advance(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+
+        var speed = _values[AnimatorParameters.SpeedId];
+        speed = speed > 0f ? MathF.Min(speed, 4f) : 0f;
+        _runPhase = Wrap(_runPhase + (dt * RunCyclesPerSecond * speed));
+        _climbPhase = Wrap(_climbPhase + (dt * ClimbCyclesPerSecond * speed));
+        _clock = (_clock + dt) % 3600f;
+
+        var target = (int)PickState();
+        var step = dt / BlendSeconds;
+        for (var s = 0; s < StateCount; s++)
+        {
+            _stateWeights[s] = s == target ? MathF.Min(1f, _stateWeights[s] + step) : MathF.Max(0f, _stateWeights[s] - step);
+        }
+
+        _solver ??= SceneObject.GetComponent<LimbSolver>();
+        var reaching = _solver is { Enabled: true, IsRemoved: false } && _solver.HasTarget;
+        var limbTarget = reaching ? _solver!.Weight : 0f;
+        _limbBlend = _limbBlend < limbTarget ? MathF.Min(limbTarget, _limbBlend + step) : MathF.Max(limbTarget, _limbBlend - step);
+
+        Evaluate();
+    }
+
+    private AnimatorState PickState()
+    {
+        if (_values[AnimatorParameters.IdleId] != 0f)
+        {
+            return AnimatorState.Idle;
+        }
+
+        if (_values[AnimatorParameters.TopBlanceId] != 0f)
+        {
+            return AnimatorState.TopBlance;
+        }
+
+        if (_values[AnimatorParameters.GrapBlanceId] != 0f)
+        {
+            return AnimatorState.GrapBlance;
+        }
+
+        if (_values[AnimatorParameters.GrapRunId] != 0f)
+        {
+            return AnimatorState.GrapRun;
+        }
+
+        if (_values[AnimatorParameters.IsClimbId] != 0f)
+        {
+            return AnimatorState.Climb;
+        }
+
+        if (_values[AnimatorParameters.IsJumpId] != 0f)
+        {
+            return AnimatorState.Jump;
+        }
+
+        return _values[AnimatorParameters.IsRunId] != 0f ? AnimatorState.Run : AnimatorState.Idle;
+    }
+
+    /// <summary>Blends the weighted states' joint rotations (normalised sums) and runs them down the skeleton.</summary>
+    private void Evaluate()
+    {
+        Array.Clear(_blend);
+        var hips = Vector3.Zero;
+        var total = 0f;
+        var armLayer = GetLayerWeight(1);
+        var tuckLayer = GetLayerWeight(4);
+        for (var s = 0; s < StateCount; s++)
+        {
+            var w = _stateWeights[s];
+            if (w <= 0f)
+            {
+                continue;
+            }
+
+            AnimationPoses.Write((AnimatorState)s, _runPhase, _climbPhase, _clock, armLayer, tuckLayer, _scratch, out var offset);
+            for (var j = 0; j < Skeleton.JointCount; j++)
+            {
+                var q = _scratch[j];
+                _blend[j] += Quaternion.Dot(_blend[j], q) < 0f ? q * -w : q * w;
+            }
+
+            hips += offset * w;
+            total += w;
+        }
+
+        if (total > 0f)
+        {
+            hips /= total;
+        }
+
+        var rest = Skeleton.RestPose;
+        var parents = Skeleton.Parents;
+        for (var j = 0; j < Skeleton.JointCount; j++)
+        {
+            var q = _blend[j];
+            var length = q.Length();
+            var local = length > 1e-6f ? q * (1f / length) : Quaternion.Identity;
+            var p = parents[j];
+            if (p < 0)
+            {
+                _pose[j] = rest[j] + hips;
+                _world[j] = local;
+            }
+            else
+            {
+                _pose[j] = _pose[p] + Vector3.Transform(rest[j] - rest[p], _world[p]);
+                _world[j] = _world[p] * local;
+            }
+        }
+
+        if (_limbBlend > 0f && _solver is not null)
+        {
+            _solver.Reach(_pose, Transform, _limbBlend);
+        }
+    }
+
+    private static float Wrap(float cycles) => cycles >= 1024f ? cycles - 1024f : cycles;
 
     private void Set(int id, float value, AnimatorParameterKind kind)
     {

@@ -8,5 +8,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    internal override bool Matches(in ColliderGeometry applied) => center == applied.Center && size == applied.Size;
+
     internal override ColliderGeometry Geometry => new(ColliderKind.Box, center, size, 1);
 }

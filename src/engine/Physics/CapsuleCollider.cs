@@ -13,5 +13,7 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public int direction = 1;
 
+    internal override bool Matches(in ColliderGeometry applied) => center == applied.Center && radius == applied.Size.X && height == applied.Size.Y && direction == applied.Direction;
+
     internal override ColliderGeometry Geometry => new(ColliderKind.Capsule, center, new Vector3(radius, height, 0), direction);
 }

@@ -47,6 +47,9 @@ public abstract class Collider : Component
 
     internal float Volume;
 
+    /// <summary>Half the shape's longest extent.</summary>
+    internal float Radius;
+
     /// <summary>Same as <see cref="isTrigger"/>; may change at any time.</summary>
     public bool IsTrigger
     {
@@ -60,6 +63,9 @@ public abstract class Collider : Component
     internal bool InWorld => Body is not null;
 
     internal abstract ColliderGeometry Geometry { get; }
+
+    /// <summary>Whether the scene fields still describe <paramref name="applied"/> (checked every step, so kept cheap).</summary>
+    internal abstract bool Matches(in ColliderGeometry applied);
 
     private protected override void OnBecameLive()
     {

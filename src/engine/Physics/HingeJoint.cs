@@ -7,7 +7,8 @@ namespace FormationRun.Engine.Physics;
 /// <summary>
 /// Joins the <see cref="Rigidbody"/> on its object to <see cref="connectedBody"/> (none: to the
 /// world) at a shared point, free to turn only about <see cref="axis"/>. Built at the next physics
-/// step after it is added or its fields change; the joined bodies no longer collide with each other.
+/// step once both bodies are in the world, and rebuilt when its fields change; the joined bodies no
+/// longer collide with each other (unless <see cref="enableCollision"/>).
 /// </summary>
 /// <remarks>
 /// Angles count from the pose at which the joint was built. With <see cref="useLimits"/> the

@@ -46,10 +46,14 @@ internal sealed class PhysicsBody
 
     public Quaternion LocalRotation = Quaternion.Identity;
 
+    /// <summary>How far the shapes reach from the centre of mass (sets the floor under a jointed body's inertia).</summary>
+    public float Reach;
+
+    /// <summary>Built joints that hold this body.</summary>
+    public int Joints;
+
     /// <summary>Transform version after the last sync or write-back: a different value means something else moved it.</summary>
     public int SyncedVersion = int.MinValue;
-
-    public Vector3 SyncedScale;
 
     /// <summary>Where the transform wants the body (kinematic and moved static bodies).</summary>
     public Vector3 TargetPosition;
@@ -61,7 +65,7 @@ internal sealed class PhysicsBody
 
     public bool ShapesDirty;
 
-    /// <summary>Bumped whenever shapes (and so the centre of mass) are rebuilt; joints re-anchor on it.</summary>
+    /// <summary>Bumped whenever the centre of mass (the body's origin) moves; joints re-anchor on it.</summary>
     public int ShapeVersion;
 
     /// <summary>Depth in the hierarchy: parents write their poses back before their children.</summary>

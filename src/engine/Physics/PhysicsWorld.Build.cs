@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _statics = [];
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
+    private readonly List<Collider> _waiting = [];
     private readonly List<IDynamicTreeProxy> _nearby = [];
     private int _nextBodyId;
     private int _nextColliderId;
@@ -175,6 +176,12 @@ public sealed partial class PhysicsWorld
         }
 
         _pendingColliders.Clear();
+        foreach (var c in _waiting)
+        {
+            QueueBind(c);
+        }
+
+        _waiting.Clear();
         foreach (var b in _bodies)
         {
             if (b.ShapesDirty)
@@ -254,7 +261,10 @@ public sealed partial class PhysicsWorld
         body.TargetPosition = p;
         body.TargetRotation = q;
         body.SyncedVersion = rb.Transform.Version;
+
+        // Differ from every field, so that the first apply sets them all.
         body.AppliedKinematic = !rb.isKinematic;
+        body.AppliedGravity = !rb.useGravity;
         body.AppliedMass = float.NaN;
         ApplySettings(rb);
         if (!body.AppliedKinematic)
@@ -267,96 +277,6 @@ public sealed partial class PhysicsWorld
         _orderDirty = true;
     }
 
-    /// <summary>Hands the rigid body's scene settings to Jitter2 where they differ from what it has.</summary>
-    internal void ApplySettings(Rigidbody rb)
-    {
-        if (_disposed || rb.Body is not { } b)
-        {
-            return;
-        }
-
-        var j = b.J;
-        if (rb.isKinematic != b.AppliedKinematic)
-        {
-            b.AppliedKinematic = rb.isKinematic;
-            j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            b.AppliedConstraints = (RigidbodyConstraints)(-1);
-
-            // Re-read the transform next step: the kinematic target, or the pose a dynamic body starts from.
-            b.SyncedVersion = int.MinValue;
-        }
-
-        if (rb.useGravity != b.AppliedGravity)
-        {
-            b.AppliedGravity = rb.useGravity;
-            j.AffectedByGravity = rb.useGravity;
-        }
-
-        if (rb.mass != b.AppliedMass)
-        {
-            b.AppliedMass = rb.mass;
-            j.SetMassInertia(SafeMass(rb.mass));
-        }
-
-        var constraints = b.AppliedKinematic ? RigidbodyConstraints.None : rb.constraints;
-        if (constraints != b.AppliedConstraints)
-        {
-            b.AppliedConstraints = constraints;
-            j.AllowedMotion = ToAxes(constraints);
-        }
-
-        if (rb.drag != b.AppliedDrag || rb.angularDrag != b.AppliedAngularDrag)
-        {
-            b.AppliedDrag = rb.drag;
-            b.AppliedAngularDrag = rb.angularDrag;
-            j.Damping = (StepDamping(rb.drag), StepDamping(rb.angularDrag));
-        }
-    }
-
-    private float StepDamping(float perSecond)
-    {
-        var k = MathF.Max(perSecond, 0f) * _project.FixedDeltaTime;
-        return Math.Clamp(k / (1f + k), 0f, 1f);
-    }
-
-    private static float SafeMass(float mass) => float.IsFinite(mass) && mass > 1e-6f ? mass : 1e-6f;
-
-    private static MotionAxes ToAxes(RigidbodyConstraints c)
-    {
-        var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
-        {
-            axes &= ~MotionAxes.LinearX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
-        {
-            axes &= ~MotionAxes.LinearY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
-        {
-            axes &= ~MotionAxes.LinearZ;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
-        {
-            axes &= ~MotionAxes.AngularX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
-        {
-            axes &= ~MotionAxes.AngularY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
-        {
-            axes &= ~MotionAxes.AngularZ;
-        }
-
-        return axes;
-    }
-
     /// <summary>Puts a live collider on the right body: its rigid body's, or a static one of its own.</summary>
     private void Bind(Collider c)
     {
@@ -364,8 +284,8 @@ public sealed partial class PhysicsWorld
         var target = owner?.Body;
         if (owner is not null && target is null)
         {
-            // A rigid body of another world or one not built yet: keep the collider waiting.
-            QueueBind(c);
+            // Its rigid body is not built yet (it joins at the next flush): the collider waits for it.
+            _waiting.Add(c);
             return;
         }
 
@@ -458,128 +378,6 @@ public sealed partial class PhysicsWorld
         body.TargetRotation = q;
         _statics.Add(body);
         WakeAround(shape);
-    }
-
-    /// <summary>Measures every collider of a rigid body again, moves the centre of mass and reshapes in place.</summary>
-    private void RefreshShapes(PhysicsBody body)
-    {
-        body.ShapesDirty = false;
-        var j = body.J;
-        var t = body.Transform;
-        var p = t.Position;
-        var inv = Quaternion.Conjugate(t.Rotation);
-        var sum = Vector3.Zero;
-        var volume = 0f;
-        foreach (var c in body.Colliders)
-        {
-            Measure(c, p, inv, out var dims);
-            if (c.Shape is ColliderOffsetShape existing)
-            {
-                Resize(existing.OriginalShape, dims);
-            }
-            else
-            {
-                var shape = new ColliderOffsetShape(c, CreateShape(c.AppliedGeometry.Kind, dims), JVector.Zero, JMatrix.Identity);
-                c.Shape = shape;
-                j.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            }
-
-            sum += c.FramePosition * c.Volume;
-            volume += c.Volume;
-        }
-
-        body.LocalOffset = volume > 0f ? sum / volume : Vector3.Zero;
-        foreach (var c in body.Colliders)
-        {
-            var shape = (ColliderOffsetShape)c.Shape!;
-            shape.Translation = (c.FramePosition - body.LocalOffset).ToJitter();
-            shape.Transformation = c.FrameRotation.ToJitterMatrix();
-        }
-
-        j.SetMassInertia(SafeMass(body.Rigidbody!.mass));
-        body.AppliedMass = body.Rigidbody.mass;
-
-        // Re-placing the body also drops cached contact points that no longer fit the shapes.
-        body.PoseFromTransform(out var bp, out var bq);
-        j.Position = bp.ToJitter();
-        j.Orientation = bq.ToJitter();
-        body.TargetPosition = bp;
-        body.TargetRotation = bq;
-        body.SyncedVersion = t.Version;
-        body.SyncedScale = Vector3.Abs(t.LossyScale);
-        j.SetActivationState(true);
-        body.ShapeVersion++;
-        foreach (var c in body.Colliders)
-        {
-            WakeAround(c.Shape!);
-        }
-    }
-
-    private void RefreshStatic(PhysicsBody body)
-    {
-        body.ShapesDirty = false;
-        var c = body.Colliders[0];
-        var t = c.Transform;
-        Measure(c, t.Position, Quaternion.Conjugate(t.Rotation), out var dims);
-        WakeAround(c.Shape!);
-        Resize(c.Shape!, dims);
-        body.LocalOffset = c.FramePosition;
-        body.LocalRotation = c.FrameRotation;
-        body.PoseFromTransform(out var p, out var q);
-        body.J.Position = p.ToJitter();
-        body.J.Orientation = q.ToJitter();
-        body.TargetPosition = p;
-        body.TargetRotation = q;
-        body.SyncedVersion = t.Version;
-        WakeAround(c.Shape!);
-    }
-
-    /// <summary>Reads the collider's geometry and its pose in the frame of the body's object (origin <paramref name="origin"/>, inverse rotation <paramref name="inverse"/>).</summary>
-    private static void Measure(Collider c, Vector3 origin, Quaternion inverse, out Vector3 dims)
-    {
-        var t = c.Transform;
-        var g = c.Geometry;
-        var scale = Vector3.Abs(t.LossyScale);
-        g.Resolve(scale, out dims, out var axisRotation, out var volume);
-        c.AppliedGeometry = g;
-        c.AppliedScale = scale;
-        c.AppliedTrigger = c.isTrigger;
-        c.AppliedLayer = c.SceneObject.Layer;
-        c.Volume = volume;
-        c.FramePosition = Vector3.Transform(t.TransformPoint(g.Center) - origin, inverse);
-        c.FrameRotation = Quaternion.Normalize(inverse * t.Rotation * axisRotation);
-        c.SyncedVersion = t.Version;
-    }
-
-    private static RigidBodyShape CreateShape(ColliderKind kind, Vector3 dims) => kind switch
-    {
-        ColliderKind.Box => new BoxShape(dims.ToJitter()),
-        ColliderKind.Sphere => new SphereShape(dims.X),
-        _ => new CapsuleShape(dims.X, dims.Y),
-    };
-
-    private static RigidBodyShape CreateStaticShape(Collider c, Vector3 dims) => c.AppliedGeometry.Kind switch
-    {
-        ColliderKind.Box => new ColliderBoxShape(c, dims.ToJitter()),
-        ColliderKind.Sphere => new ColliderSphereShape(c, dims.X),
-        _ => new ColliderCapsuleShape(c, dims.X, dims.Y),
-    };
-
-    private static void Resize(RigidBodyShape shape, Vector3 dims)
-    {
-        switch (shape)
-        {
-            case BoxShape box:
-                box.Size = dims.ToJitter();
-                break;
-            case SphereShape sphere:
-                sphere.Radius = dims.X;
-                break;
-            case CapsuleShape capsule:
-                capsule.Radius = dims.X;
-                capsule.Length = dims.Y;
-                break;
-        }
     }
 
     /// <summary>Wakes sleeping bodies near a shape that appears, changes or goes, so they notice.</summary>

@@ -223,13 +223,17 @@ public sealed partial class PhysicsWorld
 
     private void DeliverEvents()
     {
+        var count = _contactEvents.Count;
         try
         {
             DeliverTriggers(EventKind.TriggerEnter);
             DeliverTriggers(EventKind.TriggerStay);
             DeliverTriggers(EventKind.TriggerExit);
-            foreach (var e in _contactEvents)
+
+            // By index and up to the count at the start: an event raised meanwhile waits for the next step.
+            for (var i = 0; i < count; i++)
             {
+                var e = _contactEvents[i];
                 // A collider that left the world during delivery hears no more of its pairs.
                 if (_disposed || !e.A.InWorld || !e.B.InWorld)
                 {
@@ -239,14 +243,14 @@ public sealed partial class PhysicsWorld
                 var points = new ReadOnlySpan<ContactPoint>(_points, e.First, e.Count);
                 var kind = e.Begin ? EventKind.ContactBegin : EventKind.ContactEnd;
                 var aFirst = e.A.Id < e.B.Id;
-                SendContact(kind, aFirst ? e.A : e.B, aFirst ? e.B : e.A, points, flip: aFirst);
-                SendContact(kind, aFirst ? e.B : e.A, aFirst ? e.A : e.B, points, flip: !aFirst);
+                SendContact(kind, aFirst ? e.A : e.B, aFirst ? e.B : e.A, points, receiverIsBody1: aFirst);
+                SendContact(kind, aFirst ? e.B : e.A, aFirst ? e.A : e.B, points, receiverIsBody1: !aFirst);
             }
         }
         finally
         {
             _triggerEvents.Clear();
-            _contactEvents.Clear();
+            _contactEvents.RemoveRange(0, count);
         }
     }
 
@@ -274,10 +278,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary><paramref name="flip"/>: the receiver is body 1, so the stored normals point away from it.</summary>
-    private void SendContact(EventKind kind, Collider receiver, Collider other, ReadOnlySpan<ContactPoint> points, bool flip)
+    /// <summary>The stored normals push body 2: turned round for a receiver on body 1.</summary>
+    private void SendContact(EventKind kind, Collider receiver, Collider other, ReadOnlySpan<ContactPoint> points, bool receiverIsBody1)
     {
-        var receiverIsBody1 = flip;
         _collision.Set(other, kind == EventKind.ContactBegin ? points : default, receiverIsBody1);
         var o = receiver.SceneObject;
         Call(o, kind, other);

@@ -8,8 +8,18 @@ namespace FormationRun.Engine.Physics;
 // Hinge joints: built once both bodies are in the world, rebuilt when their settings or bodies change.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Compliance of the joint's point and angle constraints: a little stiffer than Jitter2's default, which lets a column of eight flex.</summary>
-    internal const float JointSoftness = 3e-4f;
+    /// <summary>
+    /// Compliance of the hinge's angle and limit. With Jitter2's default (1e-3) a column of eight
+    /// on locked hinges bends by about 13 degrees while its base rocks ±6°; 3e-5 keeps it under 2;
+    /// 3e-6 diverges. Stable for capsules too thanks to the inertia floor of jointed bodies (SetMass).
+    /// </summary>
+    internal const float AngleSoftness = 3e-5f;
+
+    /// <summary>Compliance of the shared point (Jitter2's default for linear constraints).</summary>
+    internal const float PointSoftness = 1e-5f;
+
+    /// <summary>How fast a limit's error is corrected: twice Jitter2's default, so equal limits hold like a weld.</summary>
+    internal const float LimitBias = 0.2f;
 
     private readonly List<HingeJoint> _joints = [];
 
@@ -106,12 +116,19 @@ public sealed partial class PhysicsWorld
         // The constructor anchors both bodies at one point; the connected anchor may lie elsewhere.
         hinge.BallSocket.Anchor1 = worldConnected.ToJitter();
         hinge.BallSocket.Anchor2 = worldAnchor.ToJitter();
-        hinge.BallSocket.Softness = JointSoftness * 0.1f;
-        hinge.HingeAngle.Softness = JointSoftness;
-        hinge.HingeAngle.LimitSoftness = JointSoftness;
+        hinge.BallSocket.Softness = PointSoftness;
+        hinge.HingeAngle.Softness = AngleSoftness;
+        hinge.HingeAngle.LimitSoftness = AngleSoftness;
+        hinge.HingeAngle.LimitBias = LimitBias;
 
         joint.Joint = hinge;
         joint.Applied = ConfigOf(joint, own, other);
+        CountJoint(own, +1);
+        if (other is not null)
+        {
+            CountJoint(other, +1);
+        }
+
         if (other is not null && !joint.enableCollision)
         {
             own.NoCollide.Add(other);
@@ -159,6 +176,8 @@ public sealed partial class PhysicsWorld
         }
 
         var applied = joint.Applied;
+        CountJoint(applied.Own, -1);
+        CountJoint(applied.Connected, -1);
         if (applied.Own is { } own && applied.Connected is { } other && !applied.EnableCollision)
         {
             own.NoCollide.Remove(other);
@@ -167,6 +186,22 @@ public sealed partial class PhysicsWorld
 
         Wake(applied.Own);
         Wake(applied.Connected);
+    }
+
+    /// <summary>The first joint on a body raises its inertia floor, the last one leaving drops it.</summary>
+    private static void CountJoint(PhysicsBody? b, int change)
+    {
+        if (b is null)
+        {
+            return;
+        }
+
+        var before = b.Joints;
+        b.Joints += change;
+        if ((before == 0) != (b.Joints == 0) && !b.Removed && b.Rigidbody is { } rb)
+        {
+            SetMass(b, rb.mass);
+        }
     }
 
     private static void Wake(PhysicsBody? b)

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (c.Geometry != c.AppliedGeometry)
+        if (!c.Matches(c.AppliedGeometry))
         {
             MarkShapesDirty(body);
             return;

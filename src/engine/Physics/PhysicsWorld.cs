@@ -12,6 +12,14 @@ namespace FormationRun.Engine.Physics;
 /// the Jitter2 world steps once, dynamic bodies write their poses back, then trigger events
 /// (enter, stay, exit) and contact events (begin, end) are delivered in a fixed order.
 /// </summary>
+/// <remarks>
+/// A contact needs a dynamic body on one side and no trigger; a trigger overlap needs a trigger on
+/// one side and a rigid body (kinematic or dynamic) on one side. Stay comes every step after the
+/// enter while the two overlap, sleeping bodies included. Each event reaches the behaviours on both
+/// colliders' objects, and on the rigid body's object for a child collider, disabled behaviours too;
+/// events of a step go out by kind, then by the colliders' creation order. A collider that leaves the
+/// world (disabled, deactivated, removed) ends its pairs silently.
+/// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Every layer, for raycast masks.</summary>

@@ -48,6 +48,21 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Events_ReachDisabledBehaviours()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        s.StaticBox("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var ball = s.Ball("Ball", new Vector3(0, 3, 0));
+        var disabled = PhysicsScene.Log(ball.SceneObject);
+        disabled.Enabled = false;
+
+        s.Steps(60);
+
+        Assert.Equal(["enter Zone", "begin Ground Untagged 0"], disabled.Lines.Where(l => !l.StartsWith("stay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ChildColliderContact_ReachesTheRigidBodysObject_AndNamesTheBodyAsTheOtherObject()
     {
         var s = new PhysicsScene();

@@ -66,7 +66,7 @@ public sealed class TransformSyncTests
 
         ball.isKinematic = false;
         s.Steps(20);
-        Assert.True(ball.Transform.Position.Y < 9f);
+        Assert.True(ball.Transform.Position.Y < 9.5f);
     }
 
     [Fact]

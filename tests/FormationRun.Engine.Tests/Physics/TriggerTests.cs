@@ -7,17 +7,22 @@ namespace FormationRun.Engine.Tests.Physics;
 
 public sealed class TriggerTests
 {
-    /// <summary>One letter per step of what <paramref name="log"/> heard about <paramref name="other"/>: . none, E enter, S stay, X exit.</summary>
-    private static string Timeline(PhysicsScene s, EventLog log, string other, int steps)
+    /// <summary>
+    /// One letter per step for what <paramref name="log"/> heard of <paramref name="other"/>: '.' nothing,
+    /// E enter, S stay, X exit, several in brackets. <paramref name="beforeStep"/> runs before each step.
+    /// </summary>
+    private static string Timeline(PhysicsScene s, EventLog log, string other, int steps, Action? beforeStep = null)
     {
         var sb = new StringBuilder();
         for (var i = 0; i < steps; i++)
         {
+            beforeStep?.Invoke();
             log.Lines.Clear();
             s.Steps(1);
-            var letters = log.Lines.Where(l => l.EndsWith(" " + other, StringComparison.Ordinal)).Select(l => char.ToUpperInvariant(l[0]) == 'E' && l[1] == 'x' ? 'X' : char.ToUpperInvariant(l[0]));
-            var step = string.Concat(letters);
-            sb.Append(step.Length == 0 ? "." : step.Length == 1 ? step : $"({step})");
+            var step = string.Concat(log.Lines
+                .Where(l => l.EndsWith(" " + other, StringComparison.Ordinal))
+                .Select(l => l.StartsWith("exit", StringComparison.Ordinal) ? 'X' : char.ToUpperInvariant(l[0])));
+            sb.Append(step.Length switch { 0 => ".", 1 => step, _ => $"({step})" });
         }
 
         return sb.ToString();
@@ -54,16 +59,9 @@ public sealed class TriggerTests
         var log = PhysicsScene.Log(mover.SceneObject);
         var zoneLog = PhysicsScene.Log(zone.SceneObject);
 
-        var timeline = new StringBuilder();
-        for (var i = 0; i < 60; i++)
-        {
-            mover.Transform.Position += new Vector3(0.2f, 0, 0);
-            log.Lines.Clear();
-            s.Steps(1);
-            timeline.Append(log.Lines.Count == 0 ? '.' : log.Lines[0][0] == 'e' && log.Lines[0][1] == 'x' ? 'X' : char.ToUpperInvariant(log.Lines[0][0]));
-        }
+        var timeline = Timeline(s, log, "Zone", 60, () => mover.Transform.Position += new Vector3(0.2f, 0, 0));
 
-        Assert.Matches(new Regex(@"^\.+ES+X\.+$"), timeline.ToString());
+        Assert.Matches(new Regex(@"^\.+ES+X\.+$"), timeline);
         Assert.Equal(1, zoneLog.Count("enter Mover"));
     }
 

@@ -1,0 +1,180 @@
+using System.Globalization;
+using FormationRun.Engine.Loop;
+using FormationRun.Render;
+using Raylib_cs;
+
+namespace FormationRun.App;
+
+/// <summary>The frame loop of a windowed run: keys, the loop's frame, drawing, screenshots due, the frame limit.</summary>
+internal sealed class WindowedPlay(
+    GameSession session,
+    RunOptions options,
+    GameWindow window,
+    SceneRenderer renderer,
+    RaylibInput input,
+    TextWriter stdout,
+    TextWriter stderr) : IDisposable
+{
+    private readonly FrameProfiler _profiler = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly PauseMenu _menu = new();
+    private readonly Toast _toast = new();
+    private readonly List<(float Time, string File)> _shots = [.. options.Screenshots.OrderBy(s => s.Time)];
+    private readonly bool _fixedStep = options.Frames > 0 || options.Screenshots.Count > 0;
+    private bool _showOverlay;
+    private bool _quit;
+    private bool _pendingF12;
+
+    public int Run()
+    {
+        var loop = session.Loop;
+        loop.Profiler = _profiler;
+        var frames = 0;
+        while (!_quit && !window.ShouldClose)
+        {
+            window.SetTargetFrameRate(loop.Time.TargetFrameRate);
+            HandleKeys();
+            input.Enabled = !_menu.IsOpen;
+            if (!_menu.IsOpen)
+            {
+                var dt = _fixedStep || frames == 0 ? WindowedRunner.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                loop.Frame(dt);
+            }
+
+            Raylib.BeginDrawing();
+            _profiler.Begin(FramePhase.Render);
+            renderer.Draw(loop.SceneManager.ActiveScene);
+            _profiler.End(FramePhase.Render);
+            _toast.Draw(renderer);
+            if (_showOverlay)
+            {
+                _overlay.Draw(renderer, _profiler, loop.PhysicsStepsLastFrame);
+            }
+
+            _menu.Draw(renderer);
+            Raylib.EndDrawing();
+            _profiler.NextFrame();
+            frames++;
+            TakeDueScreenshots(loop.Time.TimeAsDouble);
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                break;
+            }
+        }
+
+        foreach (var (time, file) in _shots)
+        {
+            stderr.WriteLine($"warning: no screenshot {file}: the run ended before game time {time.ToString(CultureInfo.InvariantCulture)} s.");
+        }
+
+        return Program.ExitOk;
+    }
+
+    public void Dispose() => _overlay.Dispose();
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            GameWindow.ToggleFullScreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _showOverlay = !_showOverlay;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            _pendingF12 = true;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            if (_menu.IsOpen)
+            {
+                _menu.Close();
+            }
+            else
+            {
+                _menu.Open();
+            }
+
+            return;
+        }
+
+        switch (_menu.Update())
+        {
+            case PauseChoice.Resume:
+                _menu.Close();
+                break;
+            case PauseChoice.Restart:
+                _menu.Close();
+                Restart(session.Loop.SceneManager.ActiveBuildIndex);
+                break;
+            case PauseChoice.ResetProgress:
+                _menu.Close();
+                session.Loop.Settings.DeleteAll();
+                _toast.Show("Progress reset");
+                Restart(options.SceneFile is null ? 0 : -1);
+                break;
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
+        }
+    }
+
+    /// <summary>Opens the scene again from its start: a build index, or the file the run was started with (-1).</summary>
+    private void Restart(int buildIndex)
+    {
+        try
+        {
+            if (buildIndex >= 0)
+            {
+                session.Loop.SceneManager.Open(buildIndex);
+            }
+            else
+            {
+                session.OpenFirstScene(options);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or Engine.Serialization.SceneFileException)
+        {
+            stderr.WriteLine(e.Message);
+            _toast.Show("Could not restart: " + e.Message);
+        }
+    }
+
+    private void TakeDueScreenshots(double time)
+    {
+        if (_pendingF12)
+        {
+            _pendingF12 = false;
+            var name = $"formation-run-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+            var path = Path.GetFullPath(name);
+            if (GameWindow.SaveScreenshot(path))
+            {
+                _toast.Show("Screenshot saved: " + path);
+                stdout.WriteLine($"screenshot: {path}");
+            }
+            else
+            {
+                _toast.Show("Screenshot failed: " + path);
+            }
+        }
+
+        while (_shots.Count > 0 && _shots[0].Time <= time + 1e-6)
+        {
+            var file = _shots[0].File;
+            _shots.RemoveAt(0);
+            if (GameWindow.SaveScreenshot(file))
+            {
+                stdout.WriteLine($"screenshot: {Path.GetFullPath(file)} at {time.ToString("0.###", CultureInfo.InvariantCulture)} s");
+            }
+            else
+            {
+                stderr.WriteLine($"error: could not write screenshot {file}");
+            }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Rendering;
+
+/// <summary>
+/// A view into the scene from the object's position along its forward axis. The main camera is the
+/// first live camera on an object tagged "MainCamera", else the first live camera.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+
+    public float nearClip = 0.1f;
+
+    public float farClip = 400f;
+
+    /// <summary>The scene's main camera, or null when it has no live camera.</summary>
+    public static Camera? FindMain(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Camera? first = null;
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = Search(roots[i].Transform, ref first);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return first;
+    }
+
+    private static Camera? Search(Transform t, ref Camera? first)
+    {
+        var o = t.SceneObject;
+        if (o.IsRemoved || !o.ActiveSelf)
+        {
+            return null;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera { Enabled: true } c)
+            {
+                if (o.CompareTag(MainCameraTag))
+                {
+                    return c;
+                }
+
+                first ??= c;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = Search(t.GetChild(i), ref first);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using FormationRun.Engine.Animation;
+using FormationRun.Engine.Rendering;
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Render;
+
+/// <summary>
+/// Turns a member's joint positions into instances: a capsule (a cylinder between two balls) per bone,
+/// a head ball with two eyes, and a soft shadow on the ground below the hips.
+/// </summary>
+internal sealed class FigureDrawer
+{
+    private static readonly Color EyeColor = new(0.1f, 0.09f, 0.14f);
+
+    private readonly Vector3[] _joints = new Vector3[Skeleton.JointCount];
+
+    /// <summary>The joints to draw, in world space: the puppet's shown pose, else the animator's, else the rest pose.</summary>
+    public ReadOnlySpan<Vector3> Pose(CharacterLook look)
+    {
+        var o = look.SceneObject;
+        var puppet = o.GetComponentInChildren<Puppet>(includeInactive: true);
+        if (puppet is not null && puppet.IsActiveAndEnabled)
+        {
+            puppet.JointPositions.CopyTo(_joints);
+            return _joints;
+        }
+
+        var animator = o.GetComponentInChildren<Animator>(includeInactive: true);
+        if (animator is not null && animator.SceneObject.ActiveInHierarchy)
+        {
+            animator.GetWorldPose(_joints);
+            return _joints;
+        }
+
+        var t = look.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        var rest = Skeleton.RestPose;
+        for (var j = 0; j < rest.Length; j++)
+        {
+            _joints[j] = position + Vector3.Transform(rest[j] * scale, rotation);
+        }
+
+        return _joints;
+    }
+
+    /// <summary>Adds the figure's instances; <paramref name="scale"/> is the member's size relative to the skeleton.</summary>
+    public static void Add(BatchSet batches, ReadOnlySpan<Vector3> joints, CharacterLook look, float scale)
+    {
+        var thick = look.thickness * scale;
+        var segments = Skeleton.Segments;
+        var radii = Skeleton.JointRadii;
+        for (var s = 0; s < segments.Length; s++)
+        {
+            var (a, b, radius) = segments[s];
+            var color = b is (int)SkeletonJoint.HandL or (int)SkeletonJoint.HandR ? look.body : ColorOf(look, b);
+            var r = radius * thick;
+            Cylinder(batches, joints[a], joints[b], r, color);
+        }
+
+        for (var j = 0; j < joints.Length; j++)
+        {
+            if (j == (int)SkeletonJoint.Head || j == (int)SkeletonJoint.Neck)
+            {
+                continue;
+            }
+
+            Ball(batches, joints[j], radii[j] * thick, ColorOf(look, j));
+        }
+
+        // The head, with eyes looking where the chest faces.
+        var head = joints[(int)SkeletonJoint.Head];
+        var headRadius = radii[(int)SkeletonJoint.Head] * look.thickness * scale;
+        Ball(batches, head, headRadius, look.head, MeshId.Sphere);
+        var right = SafeNormal(joints[(int)SkeletonJoint.UpperArmR] - joints[(int)SkeletonJoint.UpperArmL], Vector3.UnitX);
+        var up = SafeNormal(head - joints[(int)SkeletonJoint.Chest], Vector3.UnitY);
+        var forward = SafeNormal(Vector3.Cross(right, up), Vector3.UnitZ);
+        var eyeBase = head + (forward * headRadius * 0.84f) + (up * headRadius * 0.12f);
+        var eyeRadius = headRadius * 0.17f;
+        Ball(batches, eyeBase + (right * headRadius * 0.36f), eyeRadius, EyeColor);
+        Ball(batches, eyeBase - (right * headRadius * 0.36f), eyeRadius, EyeColor);
+    }
+
+    private static Color ColorOf(CharacterLook look, int joint) => (SkeletonJoint)joint switch
+    {
+        SkeletonJoint.Head or SkeletonJoint.HandL or SkeletonJoint.HandR => look.head,
+        SkeletonJoint.UpperLegL or SkeletonJoint.LowerLegL or SkeletonJoint.FootL or
+        SkeletonJoint.UpperLegR or SkeletonJoint.LowerLegR or SkeletonJoint.FootR => look.legs,
+        _ => look.body,
+    };
+
+    private static void Ball(BatchSet batches, Vector3 centre, float radius, Color color, MeshId mesh = MeshId.SmallSphere)
+    {
+        var m = Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(centre);
+        batches.Add(mesh, color, m);
+    }
+
+    /// <summary>A cylinder of <paramref name="radius"/> from a to b (the unit cylinder runs along Y).</summary>
+    private static void Cylinder(BatchSet batches, Vector3 a, Vector3 b, float radius, Color color)
+    {
+        var axis = b - a;
+        var length = axis.Length();
+        if (!(length > 1e-4f))
+        {
+            return;
+        }
+
+        var dir = axis / length;
+        var rotation = FromTo(Vector3.UnitY, dir);
+        var m = Matrix4x4.CreateScale(radius * 2f, length, radius * 2f) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+        batches.Add(MeshId.Tube, color, m);
+    }
+
+    /// <summary>The shortest rotation taking unit vector <paramref name="from"/> to unit vector <paramref name="to"/>.</summary>
+    internal static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var d = Vector3.Dot(from, to);
+        if (d < -0.9999f)
+        {
+            var side = MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, side)), MathF.PI);
+        }
+
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    private static Vector3 SafeNormal(Vector3 v, Vector3 fallback)
+    {
+        var l = v.Length();
+        return l > 1e-5f && float.IsFinite(l) ? v / l : fallback;
+    }
+}

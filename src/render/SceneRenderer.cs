@@ -1,0 +1,413 @@
+using System.Numerics;
+using FormationRun.Engine.Effects;
+using FormationRun.Engine.Rendering;
+using FormationRun.Engine.Scenes;
+using FormationRun.Engine.UI;
+using Raylib_cs;
+using EngineCamera = FormationRun.Engine.Rendering.Camera;
+using Transform = FormationRun.Engine.Scenes.Transform;
+
+namespace FormationRun.Render;
+
+/// <summary>
+/// Draws a scene from its main camera: sky, lit shapes and character figures in instanced batches,
+/// soft shadows, confetti, 3D labels, then the UI canvases scaled to the window. Make it after the
+/// window opened and draw between BeginDrawing and EndDrawing, on the window's thread.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly RenderSettings DefaultSettings = new();
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
+    private static readonly Engine.Scenes.Color DefaultLightColor = new(1f, 0.96f, 0.88f);
+
+    private readonly Meshes _meshes;
+    private readonly LitShader _shader;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly UiRenderer _ui;
+    private readonly FigureDrawer _figures = new();
+    private readonly BatchSet _batches = new();
+    private readonly List<CharacterLook> _characters = [];
+    private readonly List<Label3D> _labels = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<(Vector3 Position, float Radius, int Layer)> _shapeShadows = [];
+    private RenderSettings? _settings;
+    private DirectionalLight? _light;
+    private Vector3 _lightDirection;
+    private Camera3D _camera;
+    private Vector3 _cameraPosition;
+    private Vector3 _cameraForward;
+    private float _fieldOfView = 60f;
+    private float _near = 0.1f;
+    private float _cameraFar = 400f;
+    private bool _disposed;
+
+    public SceneRenderer()
+    {
+        _meshes = new Meshes();
+        _shader = new LitShader();
+        _fonts = new FontSet();
+        _textures = new TextureCache();
+        _ui = new UiRenderer(_fonts, _textures);
+    }
+
+    /// <summary>Instances and instanced draw calls of the last frame.</summary>
+    public int InstanceCount { get; private set; }
+
+    public int DrawCalls { get; private set; }
+
+    internal static double CollectMs, ThreeDMs;
+    internal static long Vertices;
+    internal static readonly string? Skip = Environment.GetEnvironmentVariable("SKIPMESH");
+
+    /// <summary>True when DejaVu Sans was found; false when raylib's pixel font stands in.</summary>
+    public bool HasTrueTypeFont => _fonts.IsTrueType;
+
+    internal FontSet Fonts => _fonts;
+
+    /// <summary>Where an engine-space point shows in the window as of the last drawn frame; false behind the camera.</summary>
+    public bool TryWorldToScreen(Vector3 world, out Vector2 screen)
+    {
+        screen = default;
+        if (Vector3.Dot(world - _cameraPosition, _cameraForward) < _near)
+        {
+            return false;
+        }
+
+        screen = Raylib.GetWorldToScreen(RaylibConvert.ToRaylib(world), _camera);
+        return true;
+    }
+
+    /// <summary>Draws the scene (or just the sky when there is none) into the current frame.</summary>
+    public void Draw(Scene? scene)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect(scene);
+        CollectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var settings = _settings ?? DefaultSettings;
+        SetUpCamera(scene);
+
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(settings.skyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, RaylibConvert.ToRaylib(settings.skyTop), RaylibConvert.ToRaylib(settings.skyHorizon));
+
+        Rlgl.SetClipPlanes(_near, _cameraFar);
+        Raylib.BeginMode3D(_camera);
+        SetLighting(settings);
+        DrawCalls = 0;
+        Rlgl.EnableShader(_shader.Shader.Id);
+        DrawPass(RenderPass.Opaque);
+        if (Environment.GetEnvironmentVariable("MASK") is null) Rlgl.DisableDepthMask();
+        DrawPass(RenderPass.Shadow);
+        DrawPass(RenderPass.Transparent);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableShader();
+        Raylib.EndMode3D();
+        ThreeDMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        InstanceCount = _batches.InstanceCount;
+
+        DrawLabels(screen);
+        _ui.Draw(_canvases, screen);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var b in _batches.Batches)
+        {
+            InstancedDraw.Release(b);
+        }
+
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shader.Dispose();
+        _meshes.Dispose();
+    }
+
+    private void Collect(Scene? scene)
+    {
+        _batches.Clear();
+        _characters.Clear();
+        _labels.Clear();
+        _canvases.Clear();
+        _shapeShadows.Clear();
+        _settings = null;
+        _light = null;
+        _lightDirection = DefaultLightDirection;
+        if (scene is null)
+        {
+            return;
+        }
+
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i].Transform, Matrix4x4.Identity);
+        }
+
+        foreach (var look in _characters)
+        {
+            AddCharacter(scene, look);
+        }
+
+        foreach (var (position, radius, layer) in _shapeShadows)
+        {
+            AddShadow(scene, position, radius, 1 << (layer & 31));
+        }
+    }
+
+    private void Walk(Transform t, in Matrix4x4 parentWorld)
+    {
+        var o = t.SceneObject;
+        if (o.IsRemoved || !o.ActiveSelf)
+        {
+            return;
+        }
+
+        var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ShapeRenderer { Enabled: true } shape:
+                    AddShape(shape, world, o.Layer);
+                    break;
+                case CharacterLook { Enabled: true } look:
+                    _characters.Add(look);
+                    break;
+                case Label3D { Enabled: true } label:
+                    _labels.Add(label);
+                    break;
+                case ConfettiBurst { Enabled: true } confetti:
+                    AddConfetti(confetti);
+                    break;
+                case Canvas { Enabled: true } canvas:
+                    // Canvas children are screen-space: the UI pass draws them.
+                    _canvases.Add(canvas);
+                    return;
+                case DirectionalLight { Enabled: true } light when _light is null:
+                    _light = light;
+                    var forward = Vector3.TransformNormal(Vector3.UnitZ, world);
+                    if (forward.LengthSquared() > 1e-8f)
+                    {
+                        _lightDirection = Vector3.Normalize(forward);
+                    }
+
+                    break;
+                case RenderSettings { Enabled: true } settings when _settings is null:
+                    _settings = settings;
+                    break;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Walk(t.GetChild(i), world);
+        }
+    }
+
+    private void AddShape(ShapeRenderer s, in Matrix4x4 world, int layer)
+    {
+        var size = s.size;
+        var frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset) * world;
+        switch (s.shape)
+        {
+            case ShapeKind.Box:
+                _batches.Add(MeshId.Cube, s.color, Matrix4x4.CreateScale(size) * frame);
+                break;
+            case ShapeKind.Sphere:
+                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(size) * frame);
+                break;
+            case ShapeKind.Cylinder:
+                _batches.Add(MeshId.Cylinder, s.color, Matrix4x4.CreateScale(size) * frame);
+                break;
+            case ShapeKind.Plane:
+                _batches.Add(MeshId.Plane, s.color, Matrix4x4.CreateScale(size.X, 1f, size.Z) * frame);
+                break;
+            case ShapeKind.Capsule:
+                var diameter = size.X;
+                var middle = MathF.Max(0f, size.Y - diameter);
+                _batches.Add(MeshId.Cylinder, s.color, Matrix4x4.CreateScale(diameter, middle, diameter) * frame);
+                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, middle * 0.5f, 0) * frame);
+                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, -middle * 0.5f, 0) * frame);
+                break;
+        }
+
+        if (s.blobShadow)
+        {
+            var centre = Vector3.Transform(Vector3.Zero, frame);
+            var scale = new Vector3(frame.M11, frame.M12, frame.M13).Length();
+            _shapeShadows.Add((centre, MathF.Max(size.X, size.Z) * scale * 0.6f, layer));
+        }
+    }
+
+    private void AddCharacter(Scene scene, CharacterLook look)
+    {
+        var joints = _figures.Pose(look);
+        var scale = look.Transform.LossyScale.Y;
+        FigureDrawer.Add(_batches, joints, look, scale);
+        if (look.blobShadow)
+        {
+            var hips = joints[(int)Engine.Animation.SkeletonJoint.Hips];
+            var skip = (1 << (look.SceneObject.Layer & 31)) | (1 << Engine.Scenes.ProjectSettings.IgnoreRaycastLayer);
+            AddShadow(scene, hips, 0.42f * scale, skip);
+        }
+    }
+
+    private void AddShadow(Scene scene, Vector3 above, float radius, int skipLayers)
+    {
+        if (!RenderQueries.TryFindGround(scene, above + new Vector3(0, 0.05f, 0), skipLayers, 40f, out var groundY))
+        {
+            return;
+        }
+
+        var height = MathF.Max(0f, above.Y - groundY);
+        var strength = Math.Clamp(1f - (height / 6f), 0.3f, 1f);
+        var size = radius * 2f * (1f + (height * 0.08f));
+        var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(above.X, groundY + 0.015f, above.Z);
+        _batches.AddShadow(m, strength);
+    }
+
+    private void AddConfetti(ConfettiBurst burst)
+    {
+        var particles = burst.Particles;
+        var size = burst.size;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.IsAlive)
+            {
+                continue;
+            }
+
+            var s = size * p.Alpha;
+            if (s <= 1e-4f)
+            {
+                continue;
+            }
+
+            var m = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.12f)
+                * Matrix4x4.CreateFromAxisAngle(p.SpinAxis, p.Angle * MathUtil.Deg2Rad)
+                * Matrix4x4.CreateTranslation(p.Position);
+            _batches.Add(MeshId.Cube, p.Color with { A = 1f }, m);
+        }
+    }
+
+    private void SetUpCamera(Scene? scene)
+    {
+        var camera = scene is null ? null : EngineCamera.FindMain(scene);
+        Vector3 position, forward, up;
+        if (camera is not null)
+        {
+            var t = camera.Transform;
+            position = t.Position;
+            var rotation = t.Rotation;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            up = Vector3.Transform(Vector3.UnitY, rotation);
+            _fieldOfView = Math.Clamp(camera.fieldOfView, 1f, 170f);
+            _near = MathF.Max(0.01f, camera.nearClip);
+            _cameraFar = MathF.Max(_near + 1f, camera.farClip);
+        }
+        else
+        {
+            position = new Vector3(0, 8, -14);
+            forward = Vector3.Normalize(new Vector3(0, -6, 14));
+            up = Vector3.Normalize(Vector3.Cross(forward, Vector3.Cross(Vector3.UnitY, forward)));
+            _fieldOfView = 60f;
+            _near = 0.1f;
+            _cameraFar = 400f;
+        }
+
+        _cameraPosition = position;
+        _cameraForward = forward;
+        _camera = new Camera3D(
+            RaylibConvert.ToRaylib(position),
+            RaylibConvert.ToRaylib(position + forward),
+            RaylibConvert.ToRaylib(up),
+            _fieldOfView,
+            CameraProjection.Perspective);
+    }
+
+    private void SetLighting(RenderSettings settings)
+    {
+        var color = _light is null ? DefaultLightColor : _light.color;
+        var intensity = _light?.intensity ?? 0.75f;
+        var lighting = new FrameLighting
+        {
+            LightDirection = RaylibConvert.ToRaylib(_lightDirection),
+            LightColor = RaylibConvert.ToVector3(color) * intensity,
+            Ambient = RaylibConvert.ToVector3(settings.ambient),
+            Sky = RaylibConvert.ToVector3(settings.skyTop),
+            ViewPosition = RaylibConvert.ToRaylib(_cameraPosition),
+            FogColor = RaylibConvert.ToVector3(settings.fogColor),
+            FogRange = new Vector2(settings.fogStart, settings.fogEnd),
+        };
+        _shader.SetFrame(lighting);
+    }
+
+    private void DrawPass(RenderPass pass)
+    {
+        _shader.SetUnlit(pass == RenderPass.Shadow);
+        _shader.SetTransform(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var batches = _batches.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Pass != pass || b.Count == 0 || (Skip is not null && Skip.Contains(b.Mesh.ToString(), StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            _shader.SetColor(RaylibConvert.Unpack(b.Color));
+            InstancedDraw.Draw(_meshes[b.Mesh], _shader.Shader, b);
+            DrawCalls++;
+            Vertices += b.Count * _meshes[b.Mesh].VertexCount;
+        }
+    }
+
+    private void DrawLabels(Vector2 screen)
+    {
+        if (_labels.Count == 0)
+        {
+            return;
+        }
+
+        var pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(_fieldOfView * 0.5f * MathUtil.Deg2Rad));
+        foreach (var label in _labels)
+        {
+            var text = label.text;
+            if (string.IsNullOrEmpty(text))
+            {
+                continue;
+            }
+
+            var t = label.Transform;
+            var p = t.Position;
+            var depth = Vector3.Dot(p - _cameraPosition, _cameraForward);
+            if (depth < _near)
+            {
+                continue;
+            }
+
+            var size = label.fontSize * MathF.Abs(t.LossyScale.Y) * pixelsPerUnitAtOne / depth;
+            if (size < 3f)
+            {
+                continue;
+            }
+
+            var font = _fonts.Get(label.bold);
+            var spacing = size * 0.01f;
+            var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+            var centre = Raylib.GetWorldToScreen(RaylibConvert.ToRaylib(p), _camera);
+            var at = new Vector2(MathF.Round(centre.X - (measured.X * 0.5f)), MathF.Round(centre.Y - (measured.Y * 0.5f)));
+            TextStyle.DrawOutlined(font, text, at, size, spacing, RaylibConvert.ToRaylib(label.color));
+        }
+    }
+}
