@@ -24,7 +24,7 @@ namespace FormationRun.Bench;
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
-    private const int WarmUp = 1500;
+    private const int WarmUp = 3000;
     private const int Measured = 3000;
     private const float Dt = 0.02f;
     private const float CourseLength = 300f;

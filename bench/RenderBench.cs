@@ -32,7 +32,7 @@ public sealed class RenderBench : IBenchmark
         var loop = new GameLoop(new GameLoopOptions { Seed = 7, Project = project });
         var scene = SceneFiles.Load(loop, Path.Combine(content, "scenes", "showcase.scene.json"), ComponentRegistry.Engine);
 
-        using var window = GameWindow.Open("Formation Run: render bench", multisample: Environment.GetEnvironmentVariable("NOMSAA") is null);
+        using var window = GameWindow.Open("Formation Run: render bench", vsync: false);
         window.SetTargetFrameRate(0);
         using var renderer = new SceneRenderer();
         loop.SceneManager.Open(scene);
@@ -52,7 +52,6 @@ public sealed class RenderBench : IBenchmark
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.Error.WriteLine($"split per frame (incl. warm-up): loop {LoopMs / (WarmUp + Measured):F2} draw {DrawMs / (WarmUp + Measured):F2} swap {SwapMs / (WarmUp + Measured):F2} collect {SceneRenderer.CollectMs / (WarmUp + Measured):F2} to3d {SceneRenderer.ThreeDMs / (WarmUp + Measured):F2} verts {SceneRenderer.Vertices / (WarmUp + Measured)}");
         var instances = renderer.InstanceCount;
         var draws = renderer.DrawCalls;
 
@@ -71,7 +70,7 @@ public sealed class RenderBench : IBenchmark
 
         Array.Sort(times);
         Array.Sort(empty);
-        Console.Error.WriteLine($"render bench: {instances} instances in {draws} instanced draws per frame, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        Console.Error.WriteLine($"render bench: {instances} instances in {draws} instanced draws per frame, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {window.Renderer}{(window.Multisampled ? ", MSAA 4x" : string.Empty)}");
         Console.WriteLine(BenchJson.Line(
             "render",
             ("frame_ms_p50", BenchJson.Percentile(times, 0.50)),
@@ -82,21 +81,12 @@ public sealed class RenderBench : IBenchmark
         return 0;
     }
 
-    internal static double LoopMs, DrawMs, SwapMs;
-
     private static void Frame(GameLoop loop, SceneRenderer renderer)
     {
-        var a = Stopwatch.GetTimestamp();
         loop.Frame(Dt);
-        var b = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(loop.SceneManager.ActiveScene);
-        var c = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        var d = Stopwatch.GetTimestamp();
-        LoopMs += Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
-        DrawMs += Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
-        SwapMs += Stopwatch.GetElapsedTime(c, d).TotalMilliseconds;
     }
 
     private static void EmptyFrame()

@@ -45,13 +45,13 @@ internal sealed class WindowedPlay(
             _profiler.Begin(FramePhase.Render);
             renderer.Draw(loop.SceneManager.ActiveScene);
             _profiler.End(FramePhase.Render);
-            _toast.Draw(renderer);
+            _menu.Draw(renderer);
             if (_showOverlay)
             {
                 _overlay.Draw(renderer, _profiler, loop.PhysicsStepsLastFrame);
             }
 
-            _menu.Draw(renderer);
+            _toast.Draw(renderer);
             Raylib.EndDrawing();
             _profiler.NextFrame();
             frames++;

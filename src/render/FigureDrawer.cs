@@ -16,9 +16,9 @@ internal sealed class FigureDrawer
     private readonly Vector3[] _joints = new Vector3[Skeleton.JointCount];
 
     /// <summary>The joints to draw, in world space: the puppet's shown pose, else the animator's, else the rest pose.</summary>
-    public ReadOnlySpan<Vector3> Pose(CharacterLook look)
+    public ReadOnlySpan<Vector3> Pose(SceneObject member)
     {
-        var o = look.SceneObject;
+        var o = member;
         var puppet = o.GetComponentInChildren<Puppet>(includeInactive: true);
         if (puppet is not null && puppet.IsActiveAndEnabled)
         {
@@ -33,7 +33,7 @@ internal sealed class FigureDrawer
             return _joints;
         }
 
-        var t = look.Transform;
+        var t = member.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
         var scale = t.LossyScale;
@@ -47,8 +47,11 @@ internal sealed class FigureDrawer
     }
 
     /// <summary>Adds the figure's instances; <paramref name="scale"/> is the member's size relative to the skeleton.</summary>
-    public static void Add(BatchSet batches, ReadOnlySpan<Vector3> joints, CharacterLook look, float scale)
+    /// <param name="pixelHeight">About how tall the figure shows on screen, which picks the balls' detail.</param>
+    public static void Add(BatchSet batches, ReadOnlySpan<Vector3> joints, CharacterLook look, float scale, float pixelHeight)
     {
+        var ball = pixelHeight > 160f ? MeshId.SmallSphere : MeshId.TinySphere;
+        var headBall = pixelHeight > 90f ? MeshId.Sphere : MeshId.SmallSphere;
         var thick = look.thickness * scale;
         var segments = Skeleton.Segments;
         var radii = Skeleton.JointRadii;
@@ -67,20 +70,20 @@ internal sealed class FigureDrawer
                 continue;
             }
 
-            Ball(batches, joints[j], radii[j] * thick, ColorOf(look, j));
+            Ball(batches, joints[j], radii[j] * thick, ColorOf(look, j), ball);
         }
 
         // The head, with eyes looking where the chest faces.
         var head = joints[(int)SkeletonJoint.Head];
         var headRadius = radii[(int)SkeletonJoint.Head] * look.thickness * scale;
-        Ball(batches, head, headRadius, look.head, MeshId.Sphere);
+        Ball(batches, head, headRadius, look.head, headBall);
         var right = SafeNormal(joints[(int)SkeletonJoint.UpperArmR] - joints[(int)SkeletonJoint.UpperArmL], Vector3.UnitX);
         var up = SafeNormal(head - joints[(int)SkeletonJoint.Chest], Vector3.UnitY);
         var forward = SafeNormal(Vector3.Cross(right, up), Vector3.UnitZ);
         var eyeBase = head + (forward * headRadius * 0.84f) + (up * headRadius * 0.12f);
         var eyeRadius = headRadius * 0.17f;
-        Ball(batches, eyeBase + (right * headRadius * 0.36f), eyeRadius, EyeColor);
-        Ball(batches, eyeBase - (right * headRadius * 0.36f), eyeRadius, EyeColor);
+        Ball(batches, eyeBase + (right * headRadius * 0.36f), eyeRadius, EyeColor, MeshId.TinySphere);
+        Ball(batches, eyeBase - (right * headRadius * 0.36f), eyeRadius, EyeColor, MeshId.TinySphere);
     }
 
     private static Color ColorOf(CharacterLook look, int joint) => (SkeletonJoint)joint switch
@@ -91,7 +94,7 @@ internal sealed class FigureDrawer
         _ => look.body,
     };
 
-    private static void Ball(BatchSet batches, Vector3 centre, float radius, Color color, MeshId mesh = MeshId.SmallSphere)
+    private static void Ball(BatchSet batches, Vector3 centre, float radius, Color color, MeshId mesh)
     {
         var m = Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(centre);
         batches.Add(mesh, color, m);
@@ -117,14 +120,21 @@ internal sealed class FigureDrawer
     internal static Quaternion FromTo(Vector3 from, Vector3 to)
     {
         var d = Vector3.Dot(from, to);
-        if (d < -0.9999f)
+        if (d < -0.99f)
         {
+            // Nearly opposite: half a turn about a side axis, then the small, well-conditioned rest.
             var side = MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, side)), MathF.PI);
+            var half = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, side)), MathF.PI);
+            return Quaternion.Normalize(Near(-from, to) * half);
         }
 
+        return Near(from, to);
+    }
+
+    private static Quaternion Near(Vector3 from, Vector3 to)
+    {
         var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+        return Quaternion.Normalize(new Quaternion(c, 1f + Vector3.Dot(from, to)));
     }
 
     private static Vector3 SafeNormal(Vector3 v, Vector3 fallback)

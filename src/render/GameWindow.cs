@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace FormationRun.Render;
@@ -6,7 +7,7 @@ namespace FormationRun.Render;
 /// The native window: resizable, high-DPI aware, multisampled, at the loop's target frame rate.
 /// Open and draw on one thread; raylib draws nothing from any other.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -18,19 +19,57 @@ public sealed class GameWindow : IDisposable
     {
     }
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
-    public static GameWindow Open(string title, int width = DefaultWidth, int height = DefaultHeight, bool multisample = true, bool quietLog = true)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.
+    /// Multisampling is on where a GPU draws; on a software renderer (Mesa's llvmpipe under Xvfb) it
+    /// would cost more than the whole scene, so it is left off when the X server has no direct rendering
+    /// (and switched off at once if the renderer turns out to be software anyway).
+    /// </summary>
+    /// <param name="vsync">Wait for the display's refresh (off for benchmarks).</param>
+    public static GameWindow Open(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
     {
         if (!DisplayCheck.CanOpenDisplay())
         {
             throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         }
 
-        Raylib.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var multisample = DisplayCheck.HasDirectRendering();
+        Init(title, width, height, multisample, vsync);
+        var renderer = RendererName();
+        if (multisample && IsSoftware(renderer))
+        {
+            const uint GlMultisample = 0x809D;
+            glDisable(GlMultisample);
+            multisample = false;
+        }
+
+        // Esc opens the pause menu; only the window manager's close button or Quit ends the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new GameWindow { Renderer = renderer, Multisampled = multisample };
+    }
+
+    /// <summary>The OpenGL renderer's name, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)".</summary>
+    public string Renderer { get; private init; } = string.Empty;
+
+    public bool Multisampled { get; private init; }
+
+    internal static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    private static void Init(string title, int width, int height, bool multisample, bool vsync)
+    {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
         }
 
         Raylib.SetConfigFlags(flags);
@@ -39,11 +78,27 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException("The window did not open (no OpenGL 3.3 context?).");
         }
-
-        // Esc opens the pause menu; only the window manager's close button or Quit ends the game.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow();
     }
+
+    private static unsafe string RendererName()
+    {
+        const uint GlRenderer = 0x1F01;
+        try
+        {
+            var name = glGetString(GlRenderer);
+            return name is null ? string.Empty : Marshal.PtrToStringUTF8((IntPtr)name) ?? string.Empty;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return string.Empty;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial byte* glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDisable(uint cap);
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 

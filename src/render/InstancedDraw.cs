@@ -15,27 +15,36 @@ internal static unsafe partial class InstancedDraw
     private const int GlFloat = 0x1406;
     private const int AttribVec4 = 3;
 
+    /// <summary>Instance buffers per batch, used in turn: one being filled, the others possibly still read.</summary>
+    public const int BufferRing = 3;
+
     /// <summary>Draws a batch's instances of <paramref name="mesh"/> with the shader already enabled and its uniforms set.</summary>
-    public static void Draw(in Mesh mesh, Shader shader, InstanceBatch batch)
+    /// <param name="frame">The frame number, choosing the buffer of the ring.</param>
+    public static void Draw(in Mesh mesh, Shader shader, InstanceBatch batch, int frame)
     {
         var count = batch.Count;
         var bytes = count * sizeof(Matrix4x4);
+        var slot = frame % BufferRing;
+        var vbo = batch.Vbos[slot];
         fixed (Matrix4x4* data = batch.Transforms)
         {
-            if (batch.Vbo == 0 || batch.VboCapacity < count)
+            if (vbo == 0 || batch.VboCapacities[slot] < count)
             {
-                if (batch.Vbo != 0)
+                if (vbo != 0)
                 {
-                    rlUnloadVertexBuffer(batch.Vbo);
+                    rlUnloadVertexBuffer(vbo);
                 }
 
                 // Room for growth, so a scene that adds a few instances keeps its buffer.
                 var capacity = Math.Max(count * 2, 16);
-                batch.Vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
-                batch.VboCapacity = capacity;
+                vbo = Rlgl.LoadVertexBuffer(data, capacity * sizeof(Matrix4x4), true);
+                batch.Vbos[slot] = vbo;
+                batch.VboCapacities[slot] = capacity;
             }
-
-            Rlgl.UpdateVertexBuffer(batch.Vbo, data, bytes, 0);
+            else
+            {
+                Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+            }
         }
 
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
@@ -46,7 +55,9 @@ internal static unsafe partial class InstancedDraw
         if (mesh.Colors == null)
         {
             // The shader reads a vertex colour; meshes without one get white.
-            var white = stackalloc float[] { 1f, 1f, 1f, 1f };
+            // Filled one by one: a constant initialiser costs a reflection object per call in debug builds.
+            var white = stackalloc float[4];
+            white[0] = white[1] = white[2] = white[3] = 1f;
             var colorLoc = shader.Locs[(int)ShaderLocationIndex.VertexColor];
             if (colorLoc >= 0)
             {
@@ -56,7 +67,7 @@ internal static unsafe partial class InstancedDraw
         }
 
         var loc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        Rlgl.EnableVertexBuffer(batch.Vbo);
+        Rlgl.EnableVertexBuffer(vbo);
         for (var i = 0; i < 4; i++)
         {
             var index = (uint)(loc + i);
@@ -80,11 +91,14 @@ internal static unsafe partial class InstancedDraw
 
     public static void Release(InstanceBatch batch)
     {
-        if (batch.Vbo != 0)
+        for (var i = 0; i < BufferRing; i++)
         {
-            rlUnloadVertexBuffer(batch.Vbo);
-            batch.Vbo = 0;
-            batch.VboCapacity = 0;
+            if (batch.Vbos[i] != 0)
+            {
+                rlUnloadVertexBuffer(batch.Vbos[i]);
+                batch.Vbos[i] = 0;
+                batch.VboCapacities[i] = 0;
+            }
         }
     }
 

@@ -116,7 +116,11 @@ internal sealed class LitShader : IDisposable
 
     public unsafe void SetColor(Raylib_cs.Color c)
     {
-        var v = stackalloc float[] { c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f };
+        var v = stackalloc float[4];
+        v[0] = c.R / 255f;
+        v[1] = c.G / 255f;
+        v[2] = c.B / 255f;
+        v[3] = c.A / 255f;
         Rlgl.SetUniform(_colDiffuse, v, (int)ShaderUniformDataType.Vec4, 1);
     }
 

@@ -9,8 +9,11 @@ internal enum MeshId
     Cube,
     Sphere,
 
-    /// <summary>A coarser sphere for small balls (joints, eyes, confetti-sized things).</summary>
+    /// <summary>A coarser sphere for small balls (joints, eyes).</summary>
     SmallSphere,
+
+    /// <summary>The coarsest sphere, for balls a few pixels across.</summary>
+    TinySphere,
     Cylinder,
 
     /// <summary>An open, coarse cylinder for limbs, whose ends the joint balls cover.</summary>
@@ -24,7 +27,7 @@ internal enum MeshId
 /// <summary>Owns the uploaded meshes; made after the window opens, unloaded before it closes.</summary>
 internal sealed class Meshes : IDisposable
 {
-    public const int Count = 7;
+    public const int Count = 8;
 
     private readonly Mesh[] _meshes = new Mesh[Count];
 
@@ -33,10 +36,11 @@ internal sealed class Meshes : IDisposable
         _meshes[(int)MeshId.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         _meshes[(int)MeshId.Sphere] = Sphere(8, 12);
         _meshes[(int)MeshId.SmallSphere] = Sphere(4, 7);
+        _meshes[(int)MeshId.TinySphere] = Sphere(3, 5);
         _meshes[(int)MeshId.Cylinder] = Cylinder(14, caps: true);
-        _meshes[(int)MeshId.Tube] = Cylinder(7, caps: false);
+        _meshes[(int)MeshId.Tube] = Cylinder(6, caps: false);
         _meshes[(int)MeshId.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)MeshId.Shadow] = ShadowDisc(24);
+        _meshes[(int)MeshId.Shadow] = ShadowDisc(16);
     }
 
     public Mesh this[MeshId id] => _meshes[(int)id];

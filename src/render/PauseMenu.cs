@@ -3,15 +3,6 @@ using Raylib_cs;
 
 namespace FormationRun.Render;
 
-public enum PauseChoice
-{
-    None,
-    Resume,
-    Restart,
-    ResetProgress,
-    Quit,
-}
-
 /// <summary>The Esc menu: a dimmed screen and four buttons, by mouse or by arrow keys and Enter.</summary>
 public sealed class PauseMenu
 {

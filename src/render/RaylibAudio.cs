@@ -30,17 +30,37 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Clips that could not be played because no sound has that name.</summary>
     public int UnknownClips { get; private set; }
 
-    /// <summary>Opens the device: a playing backend when it is ready, else <see cref="SilentAudio"/> (the device is closed again).</summary>
+    /// <summary>
+    /// Opens the device: a playing backend when it is ready, else <see cref="SilentAudio"/>. A machine
+    /// with no sound card and no sound server is not asked at all (ALSA would fill stderr with errors).
+    /// </summary>
     public static IAudioBackend Open()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (!MayHaveDevice())
         {
-            Raylib.CloseAudioDevice();
             return new SilentAudio();
         }
 
-        return new RaylibAudio();
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SilentAudio();
+    }
+
+    /// <summary>A sound card in /dev/snd, or a PulseAudio / PipeWire server to talk to.</summary>
+    internal static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 })
+        {
+            return true;
+        }
+
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is { Length: > 0 } &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void Play(AudioSource source)

@@ -19,11 +19,19 @@ internal static class RaylibConvert
     public static Vector3 ToRaylib(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
 
     /// <summary>
-    /// A world matrix of the engine (row vectors, left-handed) as Raylib wants it for a mesh that is
-    /// symmetric in Z (every primitive here): mirrored on both sides, so the winding stays, then transposed.
+    /// A world matrix of the engine (row vectors, left-handed) in Raylib's space, for a mesh that is
+    /// symmetric in Z (every primitive here): mirrored on both sides, so the winding stays.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Matrix4x4 ToRaylib(in Matrix4x4 engineWorld) => Matrix4x4.Transpose(MirrorZ * engineWorld * MirrorZ);
+    public static Matrix4x4 ToRaylibSpace(in Matrix4x4 engineWorld) => MirrorZ * engineWorld * MirrorZ;
+
+    /// <summary>
+    /// The same as Raylib's matrix type wants it (its Matrix is the transpose of System.Numerics').
+    /// An instance buffer takes <see cref="ToRaylibSpace"/> as is: a System.Numerics matrix in memory is
+    /// the column-major layout of its transpose, which is what GL reads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Matrix4x4 ToRaylib(in Matrix4x4 engineWorld) => Matrix4x4.Transpose(ToRaylibSpace(engineWorld));
 
     public static RlColor ToRaylib(EngineColor c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FormationRun.Engine.Animation;
 using FormationRun.Engine.Effects;
 using FormationRun.Engine.Rendering;
 using FormationRun.Engine.Scenes;
@@ -14,11 +15,21 @@ namespace FormationRun.Render;
 /// soft shadows, confetti, 3D labels, then the UI canvases scaled to the window. Make it after the
 /// window opened and draw between BeginDrawing and EndDrawing, on the window's thread.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     private static readonly RenderSettings DefaultSettings = new();
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
     private static readonly Engine.Scenes.Color DefaultLightColor = new(1f, 0.96f, 0.88f);
+
+    /// <summary>The rival team's members carry this tag; any other member is the player's.</summary>
+    private const string RivalTag = "AIPlayer";
+
+    private static readonly CharacterLook PlayerLook = new();
+    private static readonly CharacterLook RivalLook = new()
+    {
+        body = new Engine.Scenes.Color(1f, 0.35f, 0.21f),
+        legs = new Engine.Scenes.Color(0.72f, 0.2f, 0.11f),
+    };
 
     private readonly Meshes _meshes;
     private readonly LitShader _shader;
@@ -26,11 +37,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly UiRenderer _ui;
     private readonly FigureDrawer _figures = new();
+    private readonly NativeText _text = new();
     private readonly BatchSet _batches = new();
-    private readonly List<CharacterLook> _characters = [];
+    private readonly List<(SceneObject Member, CharacterLook Look)> _characters = [];
     private readonly List<Label3D> _labels = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly List<(Vector3 Position, float Radius, int Layer)> _shapeShadows = [];
+    private readonly List<(Vector3 Position, float Radius, Transform Owner)> _shapeShadows = [];
     private RenderSettings? _settings;
     private DirectionalLight? _light;
     private Vector3 _lightDirection;
@@ -40,6 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _fieldOfView = 60f;
     private float _near = 0.1f;
     private float _cameraFar = 400f;
+    private int _frame;
+    private ViewVolume _view;
     private bool _disposed;
 
     public SceneRenderer()
@@ -48,17 +62,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader = new LitShader();
         _fonts = new FontSet();
         _textures = new TextureCache();
-        _ui = new UiRenderer(_fonts, _textures);
+        _ui = new UiRenderer(_fonts, _textures, _text);
     }
 
     /// <summary>Instances and instanced draw calls of the last frame.</summary>
     public int InstanceCount { get; private set; }
 
     public int DrawCalls { get; private set; }
-
-    internal static double CollectMs, ThreeDMs;
-    internal static long Vertices;
-    internal static readonly string? Skip = Environment.GetEnvironmentVariable("SKIPMESH");
 
     /// <summary>True when DejaVu Sans was found; false when raylib's pixel font stands in.</summary>
     public bool HasTrueTypeFont => _fonts.IsTrueType;
@@ -83,11 +93,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SetUpCamera(scene, screen);
         Collect(scene);
-        CollectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var settings = _settings ?? DefaultSettings;
-        SetUpCamera(scene);
 
         Raylib.ClearBackground(RaylibConvert.ToRaylib(settings.skyHorizon));
         Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, RaylibConvert.ToRaylib(settings.skyTop), RaylibConvert.ToRaylib(settings.skyHorizon));
@@ -98,14 +106,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Rlgl.EnableShader(_shader.Shader.Id);
         DrawPass(RenderPass.Opaque);
-        if (Environment.GetEnvironmentVariable("MASK") is null) Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthMask();
         DrawPass(RenderPass.Shadow);
         DrawPass(RenderPass.Transparent);
         Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
         Raylib.EndMode3D();
-        ThreeDMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         InstanceCount = _batches.InstanceCount;
+        _frame++;
 
         DrawLabels(screen);
         _ui.Draw(_canvases, screen);
@@ -125,6 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _textures.Dispose();
+        _text.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         _meshes.Dispose();
@@ -151,15 +160,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Walk(roots[i].Transform, Matrix4x4.Identity);
         }
 
-        foreach (var look in _characters)
+        foreach (var (member, look) in _characters)
         {
-            AddCharacter(scene, look);
+            AddCharacter(scene, member, look);
         }
 
-        foreach (var (position, radius, layer) in _shapeShadows)
+        foreach (var (position, radius, owner) in _shapeShadows)
         {
-            AddShadow(scene, position, radius, 1 << (layer & 31));
+            AddShadow(scene, position, radius, RenderQueries.ColliderOwner(owner));
         }
+
+        _batches.SortNearFirst();
     }
 
     private void Walk(Transform t, in Matrix4x4 parentWorld)
@@ -177,10 +188,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (components[i])
             {
                 case ShapeRenderer { Enabled: true } shape:
-                    AddShape(shape, world, o.Layer);
+                    AddShape(shape, world);
                     break;
                 case CharacterLook { Enabled: true } look:
-                    _characters.Add(look);
+                    _characters.Add((o, look));
+                    break;
+                case Puppet puppet when t.Parent is { } member && member.SceneObject.GetComponent<CharacterLook>() is null:
+                    // A member without a look of its own still shows, in its team's colours.
+                    _characters.Add((member.SceneObject, member.SceneObject.CompareTag(RivalTag) ? RivalLook : PlayerLook));
                     break;
                 case Label3D { Enabled: true } label:
                     _labels.Add(label);
@@ -213,17 +228,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void AddShape(ShapeRenderer s, in Matrix4x4 world, int layer)
+    private void AddShape(ShapeRenderer s, in Matrix4x4 world)
     {
         var size = s.size;
         var frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset) * world;
+        var centre = frame.Translation;
+        var scale = MathF.Max(new Vector3(frame.M11, frame.M12, frame.M13).Length(), MathF.Max(new Vector3(frame.M21, frame.M22, frame.M23).Length(), new Vector3(frame.M31, frame.M32, frame.M33).Length()));
+        var bound = 0.5f * size.Length() * scale;
+        if (s.blobShadow)
+        {
+            _shapeShadows.Add((centre, MathF.Max(size.X, size.Z) * scale * 0.6f, s.Transform));
+        }
+
+        if (!_view.Sees(centre, bound))
+        {
+            return;
+        }
+
         switch (s.shape)
         {
             case ShapeKind.Box:
                 _batches.Add(MeshId.Cube, s.color, Matrix4x4.CreateScale(size) * frame);
                 break;
             case ShapeKind.Sphere:
-                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(size) * frame);
+                _batches.Add(SphereFor(centre, bound), s.color, Matrix4x4.CreateScale(size) * frame);
                 break;
             case ShapeKind.Cylinder:
                 _batches.Add(MeshId.Cylinder, s.color, Matrix4x4.CreateScale(size) * frame);
@@ -234,36 +262,48 @@ public sealed unsafe class SceneRenderer : IDisposable
             case ShapeKind.Capsule:
                 var diameter = size.X;
                 var middle = MathF.Max(0f, size.Y - diameter);
+                var ball = SphereFor(centre, diameter * scale);
                 _batches.Add(MeshId.Cylinder, s.color, Matrix4x4.CreateScale(diameter, middle, diameter) * frame);
-                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, middle * 0.5f, 0) * frame);
-                _batches.Add(MeshId.Sphere, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, -middle * 0.5f, 0) * frame);
+                _batches.Add(ball, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, middle * 0.5f, 0) * frame);
+                _batches.Add(ball, s.color, Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(0, -middle * 0.5f, 0) * frame);
                 break;
         }
-
-        if (s.blobShadow)
-        {
-            var centre = Vector3.Transform(Vector3.Zero, frame);
-            var scale = new Vector3(frame.M11, frame.M12, frame.M13).Length();
-            _shapeShadows.Add((centre, MathF.Max(size.X, size.Z) * scale * 0.6f, layer));
-        }
     }
 
-    private void AddCharacter(Scene scene, CharacterLook look)
+    /// <summary>The sphere mesh with as many triangles as a ball of that size on screen needs.</summary>
+    private MeshId SphereFor(Vector3 centre, float radius)
     {
-        var joints = _figures.Pose(look);
-        var scale = look.Transform.LossyScale.Y;
-        FigureDrawer.Add(_batches, joints, look, scale);
+        var pixels = _view.PixelRadius(centre, radius);
+        return pixels > 40f ? MeshId.Sphere : pixels > 10f ? MeshId.SmallSphere : MeshId.TinySphere;
+    }
+
+    private void AddCharacter(Scene scene, SceneObject member, CharacterLook look)
+    {
+        var joints = _figures.Pose(member);
+        var scale = member.Transform.LossyScale.Y;
+        var centre = joints[(int)SkeletonJoint.Spine];
+        var reach = Skeleton.Height * scale;
+        if (_view.Sees(centre, reach))
+        {
+            FigureDrawer.Add(_batches, joints, look, scale, 2f * _view.PixelRadius(centre, reach * 0.5f));
+        }
+
         if (look.blobShadow)
         {
-            var hips = joints[(int)Engine.Animation.SkeletonJoint.Hips];
-            var skip = (1 << (look.SceneObject.Layer & 31)) | (1 << Engine.Scenes.ProjectSettings.IgnoreRaycastLayer);
-            AddShadow(scene, hips, 0.42f * scale, skip);
+            var hips = joints[(int)SkeletonJoint.Hips];
+            AddShadow(scene, hips, 0.42f * scale, member.Transform);
         }
     }
 
-    private void AddShadow(Scene scene, Vector3 above, float radius, int skipLayers)
+    /// <summary>A soft shadow on the ground below <paramref name="above"/>, cast by the colliders of <paramref name="caster"/>.</summary>
+    private void AddShadow(Scene scene, Vector3 above, float radius, Transform caster)
     {
-        if (!RenderQueries.TryFindGround(scene, above + new Vector3(0, 0.05f, 0), skipLayers, 40f, out var groundY))
+        if (!RenderQueries.TryFindGround(scene, above + new Vector3(0, 0.05f, 0), caster, 0, 40f, out var groundY))
+        {
+            return;
+        }
+
+        if (!_view.Sees(new Vector3(above.X, groundY, above.Z), radius * 1.5f))
         {
             return;
         }
@@ -300,7 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetUpCamera(Scene? scene)
+    private void SetUpCamera(Scene? scene, Vector2 screen)
     {
         var camera = scene is null ? null : EngineCamera.FindMain(scene);
         Vector3 position, forward, up;
@@ -327,6 +367,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _cameraPosition = position;
         _cameraForward = forward;
+        _batches.ViewPosition = position;
+        _batches.ViewForward = forward;
+        _view.Set(position, forward, up, _fieldOfView, screen.Y > 0 ? screen.X / screen.Y : 1f, _near, _cameraFar, screen.Y);
         _camera = new Camera3D(
             RaylibConvert.ToRaylib(position),
             RaylibConvert.ToRaylib(position + forward),
@@ -360,19 +403,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Pass != pass || b.Count == 0 || (Skip is not null && Skip.Contains(b.Mesh.ToString(), StringComparison.Ordinal)))
+            if (b.Pass != pass || b.Count == 0)
             {
                 continue;
             }
 
             _shader.SetColor(RaylibConvert.Unpack(b.Color));
-            InstancedDraw.Draw(_meshes[b.Mesh], _shader.Shader, b);
+            InstancedDraw.Draw(_meshes[b.Mesh], _shader.Shader, b, _frame);
             DrawCalls++;
-            Vertices += b.Count * _meshes[b.Mesh].VertexCount;
         }
     }
 
-    private void DrawLabels(Vector2 screen)
+    private unsafe void DrawLabels(Vector2 screen)
     {
         if (_labels.Count == 0)
         {
@@ -404,10 +446,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
             var font = _fonts.Get(label.bold);
             var spacing = size * 0.01f;
-            var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+            var native = _text.Set(text);
+            var measured = Raylib.MeasureTextEx(font, native, size, spacing);
             var centre = Raylib.GetWorldToScreen(RaylibConvert.ToRaylib(p), _camera);
             var at = new Vector2(MathF.Round(centre.X - (measured.X * 0.5f)), MathF.Round(centre.Y - (measured.Y * 0.5f)));
-            TextStyle.DrawOutlined(font, text, at, size, spacing, RaylibConvert.ToRaylib(label.color));
+            TextStyle.DrawOutlined(font, native, at, size, spacing, RaylibConvert.ToRaylib(label.color));
         }
     }
 }

@@ -12,7 +12,7 @@ namespace FormationRun.Render;
 /// hierarchy order; canvases by ascending sorting order. Plain and "rounded" images are drawn as
 /// shapes (rounded corners stay round at any size); other sprites as textures.
 /// </summary>
-internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
+internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, NativeText buffer)
 {
     private static readonly Sprite WhiteSprite = Sprite.FromName(SpriteLibrary.White);
     private static readonly Sprite RoundedSprite = Sprite.FromName(SpriteLibrary.Rounded);
@@ -146,7 +146,8 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         var font = fonts.Get(label.bold);
         var size = MathF.Max(1f, label.fontSize * scale);
         var spacing = size * 0.01f;
-        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        var native = buffer.Set(text);
+        var measured = Raylib.MeasureTextEx(font, native, size, spacing);
         var (ax, ay) = Align(label.alignment);
         var position = new Vector2(
             MathF.Round(area.X + ((area.Width - measured.X) * ax)),
@@ -154,11 +155,11 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures)
         var color = RaylibConvert.ToRaylib(label.color);
         if (Luminance(label.color) > 0.6f)
         {
-            TextStyle.DrawOutlined(font, text, position, size, spacing, color);
+            TextStyle.DrawOutlined(font, native, position, size, spacing, color);
         }
         else
         {
-            Raylib.DrawTextEx(font, text, position, size, spacing, color);
+            Raylib.DrawTextEx(font, native, position, size, spacing, color);
         }
     }
 

@@ -21,6 +21,7 @@ internal sealed class GameRun
         // A run of an earlier test never unloaded its last scene, so its single instances are still published.
         GameManager.gameManager = null;
         PlayerControler.playerControler = null;
+        AIController.aIController = null;
 
         Settings = settings ?? StoredSettings.InMemory();
         Loop = new GameLoop(new GameLoopOptions

@@ -4,7 +4,8 @@ namespace FormationRun.Engine.Rendering;
 
 /// <summary>
 /// The colours of a team member's figure. On the member's object: the renderer draws its puppet's
-/// pose as chunky limbs and a head, with a soft round shadow under it.
+/// pose as chunky limbs and a head, with a soft round shadow under it. A member with a puppet but no
+/// look is drawn all the same, in blue, or in orange-red when tagged "AIPlayer".
 /// </summary>
 public sealed class CharacterLook : Component
 {

@@ -1,5 +1,10 @@
+using System.Numerics;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Tweening;
+using FormationRun.Engine.UI;
+using FormationRun.Game.levelflow;
+using FormationRun.Game.levelobjects;
 
 namespace FormationRun.Game.teamcontrol;
 
@@ -42,6 +47,10 @@ public class PlayerControler : Behaviour
     public Transform[] camPose = [];
     public Transform targetPose = null!;
     public Transform endPoint = null!;
+
+    /// <summary>The hang bar that last touched the team.</summary>
+    public HangScripts? HangScripts;
+
     public bool isMouseUp;
     public bool isRun;
     public bool isChain;
@@ -66,7 +75,302 @@ public class PlayerControler : Behaviour
     public bool canChange;
     public Rigidbody rbGroup = null!;
 
-    protected override void OnCreate() => playerControler ??= this;
+    private const float IntroSeconds = 2f;
+    private const float OrbitDegreesPerSecond = 10f;
+    private const float FinishDashSeconds = 0.07f;
+
+    // Made once at creation so that starting the intro or the finish dash allocates no new callback.
+    private Action _introDone = null!;
+    private Action _finishDashDone = null!;
+
+    protected override void OnCreate()
+    {
+        playerControler ??= this;
+        _introDone = IntroDone;
+        _finishDashDone = FinishDashDone;
+        TeamOrders.ShowGroups(circlesGrp, ChainGrp, runnerGrp);
+        TeamOrders.PlaceTeam(Runner, startPose, chains, circles, camPose);
+        canChange = false;
+        isFail = false;
+        isFinish = false;
+        isGameStart = false;
+    }
+
+    // No height following before play: the camera orbits the team.
+    protected override void OnStart() => SetCameraClamp(false);
+
+    // A level without a camera rig (a bare controller) still runs its flow.
+    private void SetCameraClamp(bool on)
+    {
+        var clamp = camStartPose?.GetComponent<CamerYClamp>();
+        if (clamp is not null)
+        {
+            clamp.Enabled = on;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.gameManager!;
+        var input = Loop.Input;
+        if (!isFail && isGameStart)
+        {
+            if (input.PointerPressed)
+            {
+                Press(gm);
+            }
+
+            if (input.PointerReleased)
+            {
+                if (gm.currentLevelNumber == 1)
+                {
+                    SetText(gm.TutotialsTxt, string.Empty);
+                }
+
+                if (!isFinish)
+                {
+                    canChange = true;
+                    isMouseUp = true;
+                    isRun = false;
+                    if (isChain)
+                    {
+                        m_controlMode = ControlMode.Chain;
+                    }
+
+                    if (isCircle)
+                    {
+                        m_controlMode = ControlMode.Circle;
+                    }
+
+                    Dispatch();
+                }
+            }
+            else if (!isFinish)
+            {
+                Dispatch();
+            }
+        }
+
+        if (input.PointerReleased && gm.startPanel.ActiveSelf)
+        {
+            StartIntro(gm);
+        }
+
+        if (!isGameStart && camStartPose is not null)
+        {
+            camStartPose.Transform.RotateAround(AllGrp.Transform.Position, Vector3.UnitY, OrbitDegreesPerSecond * Time.DeltaTime);
+        }
+    }
+
+    private void Press(GameManager gm)
+    {
+        if (gm.startPanel.ActiveSelf)
+        {
+            gm.startPanel.SetActive(false);
+            isHang = false;
+            isMouseUp = false;
+            isRun = true;
+            isChain = false;
+            isCircle = false;
+            canChange = true;
+            AIController.aIController?.StartRunAnim();
+            StartRunAnim();
+            SetDestination();
+        }
+        else if (isFinish)
+        {
+            canChange = true;
+            isHang = false;
+            callRunner();
+        }
+        else
+        {
+            isHang = false;
+            isMouseUp = false;
+            isRun = true;
+            isChain = false;
+            isCircle = false;
+            canChange = true;
+            m_controlMode = ControlMode.Runner;
+        }
+
+        SetCameraClamp(true);
+    }
+
+    private void Dispatch()
+    {
+        switch (m_controlMode)
+        {
+            case ControlMode.Runner:
+                callRunner();
+                break;
+            case ControlMode.Chain:
+                callChainShapes();
+                break;
+            case ControlMode.Circle:
+                callCircleShapes();
+                break;
+            case ControlMode.Hang:
+                CallHingShapes();
+                break;
+        }
+    }
+
+    private void StartIntro(GameManager gm)
+    {
+        SetText(gm.startPanel.Transform.GetChild(0).SceneObject, string.Empty);
+        if (camStartPose is null)
+        {
+            return;
+        }
+
+        var cam = camStartPose.Transform;
+        var target = camTargetPose.Transform;
+        cam.TweenPosition(target.Position, IntroSeconds).OnComplete(_introDone);
+        cam.TweenRotation(target.Rotation, IntroSeconds);
+    }
+
+    private void IntroDone()
+    {
+        SetText(GameManager.gameManager!.startPanel.Transform.GetChild(0).SceneObject, "Hold to Run");
+        camStartPose.Transform.Position = camTargetPose.Transform.Position;
+        camStartPose.Transform.Rotation = camTargetPose.Transform.Rotation;
+        isGameStart = true;
+    }
+
+    private static void SetText(SceneObject holder, string text)
+    {
+        var label = holder.GetComponent<Label>();
+        if (label is not null)
+        {
+            label.text = text;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (GameManager.gameManager!.levelFailPanel.ActiveSelf || !isMove)
+        {
+            return;
+        }
+
+        currentSpeed = MathF.Max(runnerSped, minSpeed);
+        AllGrp.Transform.Translate(Vector3.UnitZ * (currentSpeed * Time.DeltaTime), Space.Self);
+    }
+
+    public void StartRunAnim()
+    {
+        for (var i = 0; i < startPose.Length; i++)
+        {
+            TeamOrders.StartRun(Runner[i]);
+            SetDestination();
+            if (GameManager.gameManager!.currentLevelNumber == 1)
+            {
+                SetText(GameManager.gameManager.TutotialsTxt, "Release To Team Work");
+            }
+        }
+    }
+
+    public void SetDestination()
+    {
+        isMove = true;
+        runnerSped = isRun ? maxSpeed : minSpeed;
+        rbGroup.IsKinematic = false;
+    }
+
+    public void callRunner()
+    {
+        runnerGrp.SetActive(true);
+        if (!canChange)
+        {
+            return;
+        }
+
+        canChange = false;
+        runnerSped = minSpeed;
+        if (isJump && isFinish)
+        {
+            var all = AllGrp.Transform;
+            all.TweenLocalZ(all.LocalPosition.Z + Random.Range(15f, 30f), FinishDashSeconds).OnComplete(_finishDashDone);
+        }
+
+        TeamOrders.RunOrJump(Runner, startPose.Length, isJump, isFinish);
+        isJump = false;
+    }
+
+    private void FinishDashDone() => TeamOrders.AfterFinishDash(Runner, startPose.Length, isFinish, isJump);
+
+    public void callChainShapes()
+    {
+        if (!canChange)
+        {
+            return;
+        }
+
+        canChange = false;
+        runnerSped = minSpeed;
+        if (stateNumber > 8)
+        {
+            return;
+        }
+
+        TeamOrders.Chain(Runner, chains.Length);
+    }
+
+    public void callCircleShapes()
+    {
+        if (!canChange)
+        {
+            return;
+        }
+
+        canChange = false;
+        runnerSped = minSpeed;
+        TeamOrders.Circle(Runner, HangScripts);
+    }
+
+    public void CallHingShapes()
+    {
+        isMove = false;
+        if (!canChange)
+        {
+            return;
+        }
+
+        rbGroup.IsKinematic = true;
+        canChange = false;
+        runnerSped = minSpeed;
+        TeamOrders.HangTopFirst(Runner, HangScripts);
+    }
+
+    public void CallCircleToHangeShapes()
+    {
+        isMove = false;
+        if (!canChange)
+        {
+            return;
+        }
+
+        rbGroup.IsKinematic = true;
+        canChange = false;
+        runnerSped = minSpeed;
+        TeamOrders.HangRising(Runner, HangScripts);
+    }
+
+    /// <summary>Sends member i back into the hang from the controller's own bar; the argument is not used.</summary>
+    public void HangReturnCall(int i, HangScripts hangScripts) => TeamOrders.Member(Runner, i).AddHangShapes(i, HangScripts!);
+
+    public void callLevelFail() => TeamOrders.Fail(Runner, chains, circles, startPose.Length);
+
+    public void CallLevelFinish()
+    {
+        if (GameManager.gameManager!.levelWinlPanel.ActiveSelf)
+        {
+            return;
+        }
+
+        TeamOrders.Finish(Runner, chains, circles, startPose.Length);
+    }
 
     protected override void OnRemoved()
     {

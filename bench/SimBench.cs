@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using FormationRun.Engine.Input;
+using FormationRun.Engine.Loop;
+using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
+using FormationRun.Game;
+
+namespace FormationRun.Bench;
+
+/// <summary>
+/// The test course played headless by a script that runs, chains, is caught by the hang bar, jumps off it,
+/// rolls the circle through the speed volume and reaches the finish: frame and physics time percentiles, managed bytes per frame
+/// after the intro, and how much faster than real time the game runs.
+/// <c>sim [--scene FILE] [--seconds S] [--seed K]</c>
+/// </summary>
+public sealed class SimBench : IBenchmark
+{
+    private const float Dt = 1f / 60f;
+    private const string Script = "press 0.4; release 0.5; press 3; release 7; press 20; release 30";
+
+    // The camera intro and the first press allocate their one-off tweens; measure from here.
+    private const float WarmUpSeconds = 3.5f;
+
+    public string Name => "sim";
+
+    public int Run(string[] args)
+    {
+        var scenePath = Arg(args, "--scene") ?? Path.Combine(FindContent(), "scenes", "test-course.scene.json");
+        var seconds = float.Parse(Arg(args, "--seconds") ?? "45", System.Globalization.CultureInfo.InvariantCulture);
+        var seed = long.Parse(Arg(args, "--seed") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
+        var content = ContentOf(scenePath);
+        var project = ProjectFile.Load(Path.Combine(content, "project.json"));
+        KeepGroupBodiesApart(project);
+
+        var loop = new GameLoop(new GameLoopOptions
+        {
+            Seed = seed,
+            Project = project,
+            Input = ScriptedInput.Parse(Script),
+            RethrowExceptions = true,
+        });
+        var profiler = new PhaseClock();
+        loop.Profiler = profiler;
+        loop.SceneManager.Open(SceneFiles.Load(loop, scenePath, ComponentRegistry.Create(GameComponents.Assembly)));
+
+        var warmUp = (int)(WarmUpSeconds / Dt);
+        var total = (int)(seconds / Dt);
+        for (var i = 0; i < warmUp; i++)
+        {
+            loop.Frame(Dt);
+        }
+
+        var measured = total - warmUp;
+        var frames = new double[measured];
+        var physics = new double[measured];
+        var wall = Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocatingFrames = 0;
+        var last = before;
+        for (var i = 0; i < measured; i++)
+        {
+            profiler.PhysicsUs = 0;
+            var start = Stopwatch.GetTimestamp();
+            loop.Frame(Dt);
+            frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            physics[i] = profiler.PhysicsUs;
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != last)
+            {
+                allocatingFrames++;
+            }
+
+            last = now;
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var realtime = measured * Dt / wall.Elapsed.TotalSeconds;
+        var logic = new double[measured];
+        for (var i = 0; i < measured; i++)
+        {
+            logic[i] = frames[i] - physics[i];
+        }
+
+        Array.Sort(frames);
+        Array.Sort(physics);
+        Array.Sort(logic);
+        Console.WriteLine(BenchJson.Line(
+            "sim",
+            ("frames", measured),
+            ("frame_us_p50", BenchJson.Percentile(frames, 0.50)),
+            ("frame_us_p99", BenchJson.Percentile(frames, 0.99)),
+            ("physics_us_p50", BenchJson.Percentile(physics, 0.50)),
+            ("logic_us_p50", BenchJson.Percentile(logic, 0.50)),
+            ("bytes_per_frame", (double)bytes / measured),
+            ("allocating_frames", allocatingFrames),
+            ("realtime_factor", realtime)));
+        return 0;
+    }
+
+    /// <summary>The layer pairs the team rigs need apart (group bodies 10 and 14 against members 11, circle groups 12 and each other).</summary>
+    private static void KeepGroupBodiesApart(ProjectSettings project)
+    {
+        foreach (var body in (int[])[10, 14])
+        {
+            foreach (var other in (int[])[10, 11, 12, 14])
+            {
+                project.SetLayersCollide(body, other, false);
+            }
+        }
+
+        project.SetLayersCollide(11, 12, false);
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new InvalidOperationException("no content/project.json above the working folder");
+    }
+
+    // The content folder is the nearest folder above the scene that holds project.json.
+    private static string ContentOf(string scenePath)
+    {
+        for (var dir = new FileInfo(scenePath).Directory; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "project.json")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return FindContent();
+    }
+
+    /// <summary>Adds up the physics phase of a frame.</summary>
+    private sealed class PhaseClock : IFrameProfiler
+    {
+        private long _start;
+
+        public double PhysicsUs { get; set; }
+
+        public void Begin(FramePhase phase)
+        {
+            if (phase == FramePhase.Physics)
+            {
+                _start = Stopwatch.GetTimestamp();
+            }
+        }
+
+        public void End(FramePhase phase)
+        {
+            if (phase == FramePhase.Physics)
+            {
+                PhysicsUs += Stopwatch.GetElapsedTime(_start).TotalMicroseconds;
+            }
+        }
+    }
+}

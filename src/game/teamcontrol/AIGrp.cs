@@ -1,0 +1,171 @@
+using FormationRun.Engine.Physics;
+using FormationRun.Engine.Scenes;
+using FormationRun.Game.levelobjects;
+using static FormationRun.Game.teamcontrol.GroupBodyParts;
+
+namespace FormationRun.Game.teamcontrol;
+
+/// <summary>
+/// The rival team's group body, twin of <see cref="AllGrp"/>. It differs where the rival decides by
+/// itself: every trigger entered sets a stretch flag, a "Ground" stay starts the chain of a running
+/// rival, and its speed stretches grow speed and spin for as long as it stays.
+/// </summary>
+public sealed class AIGrp : Behaviour
+{
+    private const float SpeedGrowth = 17f;
+    private const float SpeedSpinGrowth = 3f;
+    private const float Speed2Growth = 10f;
+    private const float Speed2SpinGrowth = 1f;
+    private const float Speed2ExitSpin = 5f;
+    private const float JumpSpin = 5f;
+    private const float JumpSpeed = 3f;
+    private const float JumpHeight = 20f;
+
+#pragma warning disable IDE0052 // kept like its twin's; nothing reads it
+    private Rigidbody? rb;
+#pragma warning restore IDE0052
+
+    private static AIController C => AIController.aIController!;
+
+    protected override void OnStart() => rb = SceneObject.GetComponent<Rigidbody>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.SceneObject;
+
+        // Unlike the player's, a score box is only recognised: the rival scores nothing.
+        _ = o.CompareTag(ScoreBoxTag);
+
+        if (o.CompareTag(GroundTag))
+        {
+            C.isChain = true;
+            C.isCircle = false;
+            C.isHang = false;
+        }
+
+        if (o.CompareTag(HangTag))
+        {
+            C.HangScripts = o.GetComponent<HangScripts>();
+        }
+
+        // A rival rolling in its circle does not finish through the volume (the win zone still finishes it).
+        if (o.CompareTag(FinishTag) && !C.isCircle)
+        {
+            C.isFinish = true;
+        }
+
+        if (o.CompareTag(SpeedTag))
+        {
+            Scene.Physics.Gravity = SpeedGravity;
+        }
+
+        // Whatever it entered, the rival now takes the stretch for a circle or a chain one.
+        if (o.CompareTag(CircleTag))
+        {
+            C.isCircle = true;
+            C.isChain = false;
+        }
+        else
+        {
+            C.isChain = true;
+            C.isCircle = false;
+        }
+
+        C.isHang = false;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var o = other.SceneObject;
+        var c = C;
+        if (o.CompareTag(GroundTag))
+        {
+            if (c.isHang)
+            {
+                c.isChain = false;
+            }
+            else
+            {
+                c.isChain = true;
+
+                // A rival still running onto a chain stretch forms the chain by itself.
+                if (!c.canChange && c.isRun && c.isChain && !c.isCircle)
+                {
+                    c.isRun = false;
+                    c.canChange = true;
+                    c.callChainShapes();
+                }
+            }
+        }
+
+        if (o.CompareTag(CircleTag))
+        {
+            if (!c.isHang)
+            {
+                c.isChain = false;
+                c.isCircle = true;
+            }
+            else
+            {
+                c.isCircle = false;
+            }
+        }
+
+        if (c.m_controlMode != AIController.ControlMode.Circle)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        if (o.CompareTag(SpeedTag))
+        {
+            Scene.Physics.Gravity = SpeedGravity;
+            c.runnerSped += SpeedGrowth * dt;
+            Spin(c.circlesGrp).rotationSpeed += SpeedSpinGrowth * dt;
+        }
+
+        if (o.CompareTag(Speed2Tag))
+        {
+            c.runnerSped += Speed2Growth * dt;
+            Spin(c.circlesGrp).rotationSpeed += Speed2SpinGrowth * dt;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var o = other.SceneObject;
+        if (o.CompareTag(SpeedTag))
+        {
+            SwitchOff(other);
+            Jump();
+        }
+
+        if (o.CompareTag(Speed2Tag))
+        {
+            SwitchOff(other);
+            Spin(C.circlesGrp).rotationSpeed = Speed2ExitSpin;
+            Scene.Physics.Gravity = NormalGravity;
+            C.runnerSped = C.minSpeed;
+        }
+    }
+
+    /// <summary>Throws the rival up off a speed stretch (or a jump net); higher than the player's and at a fixed speed.</summary>
+    public void Jump()
+    {
+        Spin(C.circlesGrp).rotationSpeed = JumpSpin;
+        Scene.Physics.Gravity = NormalGravity;
+        C.runnerSped = JumpSpeed;
+        ThrowUp(Transform, JumpHeight);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (C.isJump)
+        {
+            Transform.Position = C.HangScripts!.targetPOse.Position;
+        }
+    }
+
+    // Nothing calls or schedules it; it only clears its own pending calls.
+    private void ChangeShapes() => CancelInvoke(nameof(ChangeShapes));
+}
