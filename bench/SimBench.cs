@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
-using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
 using FormationRun.Game;
 
@@ -30,7 +29,6 @@ public sealed class SimBench : IBenchmark
         var seed = long.Parse(Arg(args, "--seed") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
         var content = ContentOf(scenePath);
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
-        KeepGroupBodiesApart(project);
 
         var loop = new GameLoop(new GameLoopOptions
         {
@@ -96,20 +94,6 @@ public sealed class SimBench : IBenchmark
             ("allocating_frames", allocatingFrames),
             ("realtime_factor", realtime)));
         return 0;
-    }
-
-    /// <summary>The layer pairs the team rigs need apart (group bodies 10 and 14 against members 11, circle groups 12 and each other).</summary>
-    private static void KeepGroupBodiesApart(ProjectSettings project)
-    {
-        foreach (var body in (int[])[10, 14])
-        {
-            foreach (var other in (int[])[10, 11, 12, 14])
-            {
-                project.SetLayersCollide(body, other, false);
-            }
-        }
-
-        project.SetLayersCollide(11, 12, false);
     }
 
     private static string? Arg(string[] args, string name)

@@ -148,7 +148,7 @@ public class HangScripts : Behaviour
     {
         foreach (var pose in poses)
         {
-            pose.GetChild(1).SceneObject.SetActive(false);
+            pose.GetChild(2).SceneObject.SetActive(false);
         }
     }
 

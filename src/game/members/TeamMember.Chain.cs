@@ -24,8 +24,8 @@ public abstract partial class TeamMember
         isRunShapes = false;
         Transform.KillTweens();
         team.isJump = false;
-        if (Rival && team.chains[i].Transform.ChildCount > 0
-            && team.chains[i].Transform.GetChild(0).SceneObject.GetComponent<Puppet>() is { } slotPuppet)
+        if (Rival && team.chains[i].Transform.ChildCount > 1
+            && team.chains[i].Transform.GetChild(1).SceneObject.GetComponent<Puppet>() is { } slotPuppet)
         {
             slotPuppet.mappingWeight = 0.7f;
             slotPuppet.pinWeight = 0.7f;

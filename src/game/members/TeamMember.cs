@@ -62,7 +62,7 @@ public abstract partial class TeamMember : Behaviour
     private protected CapsuleCollider Capsule => _capsule ??= SceneObject.GetComponent<CapsuleCollider>()!;
 
     /// <summary>Child 2 of the model, which the formations show and hide.</summary>
-    private protected SceneObject ModelChild => _modelChild ??= Anim.Transform.GetChild(1).SceneObject;
+    private protected SceneObject ModelChild => _modelChild ??= Anim.Transform.GetChild(2).SceneObject;
 
     /// <summary>Cancels any pending "Setup" and wakes the puppet.</summary>
     public void Setup()

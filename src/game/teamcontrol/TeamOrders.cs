@@ -14,9 +14,9 @@ internal static class TeamOrders
 {
     public static TeamMember Member(SceneObject[] Runner, int i) => Runner[i].GetComponent<TeamMember>()!;
 
-    /// <summary>The model under the member's second child carries the animator.</summary>
+    /// <summary>The model, the member's child 2, carries the animator.</summary>
     public static Animator? ModelAnimator(SceneObject member) =>
-        member.Transform.ChildCount > 1 ? member.Transform.GetChild(1).SceneObject.GetComponent<Animator>() : null;
+        member.Transform.ChildCount > 2 ? member.Transform.GetChild(2).SceneObject.GetComponent<Animator>() : null;
 
     /// <summary>Starts the run animation of member i: layer 1 on, "isRun" set.</summary>
     public static void StartRun(SceneObject member)

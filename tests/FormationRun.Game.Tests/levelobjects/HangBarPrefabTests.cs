@@ -41,7 +41,7 @@ public sealed class HangBarPrefabTests
         Assert.True(box.Enabled);
         Assert.True(bar.hingPoint.GetComponent<Rigidbody>()!.isKinematic);
         Assert.Equal(8, bar.hangPose.Length);
-        Assert.All(bar.hangPose, static p => Assert.False(p.GetChild(1).SceneObject.ActiveSelf));
+        Assert.All(bar.hangPose, static p => Assert.False(p.GetChild(2).SceneObject.ActiveSelf));
 
         // The target point and the slide end share the bar's parent, so local poses compare.
         Assert.Same(bar.Transform.Parent, bar.targetPOse.Parent);

@@ -159,7 +159,7 @@ public sealed class HangBarTests
 
         Assert.All(rig.Bar.hangPose, static p =>
         {
-            Assert.False(p.GetChild(1).SceneObject.ActiveSelf);
+            Assert.False(p.GetChild(2).SceneObject.ActiveSelf);
             Assert.True(p.GetChild(0).SceneObject.ActiveSelf);
         });
     }

@@ -112,7 +112,7 @@ internal sealed class MemberRig
 
     public static Animator AnimOf(TeamMember m) => m.SceneObject.GetComponentInChildren<Animator>(true)!;
 
-    public static SceneObject EffectsOf(TeamMember m) => AnimOf(m).Transform.GetChild(1).SceneObject;
+    public static SceneObject EffectsOf(TeamMember m) => AnimOf(m).Transform.GetChild(2).SceneObject;
 
     /// <summary>Delivers a contact begin with <paramref name="other"/> as the physics would.</summary>
     public static void ContactBegin(Behaviour receiver, SceneObject other) => Deliver("OnContactBegin", receiver, other);
@@ -171,6 +171,7 @@ internal sealed class MemberRig
             StartPose[i] = start;
             Chains[i] = scene.CreateObject($"Chain{i}", t);
             Chains[i].Transform.LocalPosition = new Vector3(0, 1f + ChainStep * i, 3f);
+            scene.CreateObject("Seat", Chains[i].Transform);
             scene.CreateObject("Puppet", Chains[i].Transform).AddComponent<Puppet>();
             Circles[i] = scene.CreateObject($"Circle{i}", RunnerGrp.Transform);
             var angle = i * MathF.Tau / Count;
@@ -252,11 +253,13 @@ internal sealed class MemberRig
         body.isKinematic = true;
         body.useGravity = false;
         o.AddComponent<CapsuleCollider>();
+        scene.CreateObject("Root", o.Transform);
         scene.CreateObject("Puppet", o.Transform).AddComponent<Puppet>();
         var model = scene.CreateObject("Model", o.Transform);
         model.AddComponent<Animator>();
         model.AddComponent<LimbSolver>().Enabled = false;
         scene.CreateObject("Armature", model.Transform);
+        scene.CreateObject("Skin", model.Transform);
         scene.CreateObject("Effects", model.Transform).SetActive(false);
         TeamMember m = Rival ? o.AddComponent<AICharacter>() : o.AddComponent<Character>();
         m.idNumber = i;

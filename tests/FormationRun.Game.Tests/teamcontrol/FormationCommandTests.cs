@@ -185,7 +185,7 @@ public sealed class FormationCommandTests
 
         Assert.All(p.Runner, m =>
         {
-            var animator = m.Transform.GetChild(1).SceneObject.GetComponent<Animator>()!;
+            var animator = m.Transform.GetChild(2).SceneObject.GetComponent<Animator>()!;
             Assert.Equal(1f, animator.GetLayerWeight(1));
             Assert.True(animator.GetBool("isRun"));
         });

@@ -10,8 +10,8 @@ using FormationRun.Game.teamcontrol;
 namespace FormationRun.Game.Tests.teamcontrol;
 
 /// <summary>
-/// The real test course (content/scenes/test-course.scene.json) with both team rigs, run headless at
-/// 60 frames per second with the layer pairs that the team rigs need kept apart.
+/// The real test course (content/scenes/test-course.scene.json) with both team rigs and the project's
+/// layers, run headless at 60 frames per second.
 /// </summary>
 internal sealed class TestCourse
 {
@@ -20,7 +20,6 @@ internal sealed class TestCourse
     public TestCourse(long seed = 1, params (float Time, PointerEventKind Kind)[] input)
     {
         var project = Content.Project();
-        KeepGroupBodiesApart(project);
         Run = new GameRun(Content.Scenes(project), seed: seed, input: GameRun.Input(input), project: project);
         Scene = SceneFiles.Load(Run.Loop, Path.Combine(Content.Root, "scenes", "test-course.scene.json"), Content.Registry);
         Run.Loop.SceneManager.Open(Scene);
@@ -48,20 +47,6 @@ internal sealed class TestCourse
     public Character Member(int i) => Player.Runner[i].GetComponent<Character>()!;
 
     public AICharacter RivalMember(int i) => Rival.Runner[i].GetComponent<AICharacter>()!;
-
-    /// <summary>The group bodies (10, 14) see neither members (11), circle groups (12) nor each other.</summary>
-    public static void KeepGroupBodiesApart(ProjectSettings project)
-    {
-        foreach (var body in (int[])[10, 14])
-        {
-            foreach (var other in (int[])[10, 11, 12, 14])
-            {
-                project.SetLayersCollide(body, other, false);
-            }
-        }
-
-        project.SetLayersCollide(11, 12, false);
-    }
 
     public void Frames(int n) => Run.Frames(n);
 
