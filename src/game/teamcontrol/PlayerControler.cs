@@ -224,8 +224,10 @@ public class PlayerControler : Behaviour
             return;
         }
 
+        // A release during the flight starts it again from where the camera is.
         var cam = camStartPose.Transform;
         var target = camTargetPose.Transform;
+        cam.KillTweens();
         cam.TweenPosition(target.Position, IntroSeconds).OnComplete(_introDone);
         cam.TweenRotation(target.Rotation, IntroSeconds);
     }

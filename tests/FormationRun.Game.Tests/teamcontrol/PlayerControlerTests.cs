@@ -77,6 +77,17 @@ public sealed class PlayerControlerTests
     }
 
     [Fact]
+    public void AReleaseDuringTheIntro_RestartsTheFlightFromWhereTheCameraIs()
+    {
+        var c = new TestCourse(1, (0.4f, Press), (0.5f, Release), (1.4f, Press), (1.5f, Release));
+
+        var ready = c.Until(() => c.Player.isGameStart, 4f);
+
+        Assert.InRange(ready, 3.5f - (2 * TestCourse.Dt), 3.5f + (2 * TestCourse.Dt));
+        Assert.True(Vector3.Distance(c.Player.camTargetPose.Transform.Position, c.Player.camStartPose.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
     public void TheFirstPress_StartsBothTeamsRunning_ButLeavesTheModeAtNone()
     {
         var c = new TestCourse(1, IntroThenFirstPress);
