@@ -19,9 +19,11 @@ public sealed class RaylibInput(ScriptedInput? script = null) : IInputSource
 
     public void Poll(GameTime time, ref InputSample sample)
     {
+        _scripted.ReleasedWhileUp = false;
         script?.Poll(time, ref _scripted);
         var held = Enabled && (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.GetTouchPointCount() > 0);
         sample.PointerHeld = held || _scripted.PointerHeld;
+        sample.ReleasedWhileUp = _scripted.ReleasedWhileUp && !held;
         sample.PointerPosition = Raylib.GetMousePosition();
 
         // The first frame's delta is the jump from wherever the cursor was before the window.

@@ -17,6 +17,9 @@ public struct InputSample
 
     /// <summary>Scroll wheel notches this frame ("Mouse ScrollWheel").</summary>
     public float Scroll;
+
+    /// <summary>A source reports a release this frame although the pointer was not seen held (scripted input).</summary>
+    public bool ReleasedWhileUp;
 }
 
 /// <summary>Supplies the input of each frame: the window, or a script for headless runs.</summary>
@@ -62,8 +65,9 @@ public sealed class InputState
         var wasHeld = _sample.PointerHeld;
         _sample.PointerDelta = Vector2.Zero;
         _sample.Scroll = 0;
+        _sample.ReleasedWhileUp = false;
         source.Poll(time, ref _sample);
         PointerPressed = !wasHeld && _sample.PointerHeld;
-        PointerReleased = wasHeld && !_sample.PointerHeld;
+        PointerReleased = (wasHeld && !_sample.PointerHeld) || _sample.ReleasedWhileUp;
     }
 }

@@ -14,8 +14,8 @@ public readonly record struct PointerEvent(float Time, PointerEventKind Kind);
 /// <summary>
 /// Pointer events at game times, for headless runs and tests: "press 3; release 6.2". An event
 /// happens in the first frame whose game time has reached it; at most one per frame, so a press and
-/// a release due in the same frame arrive in two frames. A press while held or a release while up
-/// changes nothing.
+/// a release due in the same frame arrive in two frames. A press while held changes nothing; a
+/// release while up is still a release (the finger was down before the script began).
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -88,11 +88,21 @@ public sealed class ScriptedInput : IInputSource
         }
 
         var e = _events[_next++];
-        var held = e.Kind == PointerEventKind.Press;
-        if (sample.PointerHeld != held)
+        if (e.Kind == PointerEventKind.Press)
         {
-            sample.PointerHeld = held;
-            Applied?.Invoke(e);
+            if (!sample.PointerHeld)
+            {
+                sample.PointerHeld = true;
+                Applied?.Invoke(e);
+            }
+
+            return;
         }
+
+        // A release while the pointer is up still lifts the finger: a script may begin with the finger
+        // already down before the run started ("release 0.5; press 3").
+        sample.ReleasedWhileUp = !sample.PointerHeld;
+        sample.PointerHeld = false;
+        Applied?.Invoke(e);
     }
 }

@@ -59,16 +59,16 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void PressWhileHeld_ChangesNothing_AndIsNotReported()
+    public void PressWhileHeld_ChangesNothing_ButReleaseWhileUp_IsStillARelease()
     {
-        var input = ScriptedInput.Parse("press 0.1; press 0.2; release 0.3; release 0.4");
+        var input = ScriptedInput.Parse("release 0.1; press 0.2; press 0.3; release 0.4; release 0.5");
         var applied = new List<PointerEvent>();
         input.Applied += applied.Add;
 
-        var frames = Run(input, 5);
+        var frames = Run(input, 6);
 
-        Assert.Equal("P+R..", Edges(frames));
-        Assert.Equal([PointerEventKind.Press, PointerEventKind.Release], applied.Select(e => e.Kind));
+        Assert.Equal("RP+RR.", Edges(frames));
+        Assert.Equal([PointerEventKind.Release, PointerEventKind.Press, PointerEventKind.Release, PointerEventKind.Release], applied.Select(e => e.Kind));
     }
 
     [Fact]
