@@ -14,22 +14,22 @@ public sealed class FieldWatcher
     private readonly List<Component> _found = [];
     private readonly MemoryStream _buffer = new();
 
-    /// <summary>Resolves every spec against the registered component types; throws <see cref="ArgumentException"/> naming the bad one.</summary>
-    public FieldWatcher(IEnumerable<string> specs, ComponentRegistry registry)
+    /// <summary>Resolves every "Type.field" against the registered component types; throws <see cref="ArgumentException"/> naming the bad one.</summary>
+    public FieldWatcher(IEnumerable<string> watches, ComponentRegistry registry)
     {
-        foreach (var spec in specs)
+        foreach (var text in watches)
         {
-            var dot = spec.LastIndexOf('.');
-            if (dot <= 0 || dot == spec.Length - 1)
+            var dot = text.LastIndexOf('.');
+            if (dot <= 0 || dot == text.Length - 1)
             {
-                throw new ArgumentException($"--watch {spec}: expected Type.field, e.g. GameManager.value.");
+                throw new ArgumentException($"--watch {text}: expected Type.field, e.g. GameManager.value.");
             }
 
-            var typeName = spec[..dot];
-            var member = spec[(dot + 1)..];
+            var typeName = text[..dot];
+            var member = text[(dot + 1)..];
             if (!registry.TryGet(typeName, out var type))
             {
-                throw new ArgumentException($"--watch {spec}: no component type named '{typeName}'.");
+                throw new ArgumentException($"--watch {text}: no component type named '{typeName}'.");
             }
 
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
@@ -52,7 +52,7 @@ public sealed class FieldWatcher
 
             if (read is null)
             {
-                throw new ArgumentException($"--watch {spec}: {typeName} has no field or property named '{member}'.");
+                throw new ArgumentException($"--watch {text}: {typeName} has no field or property named '{member}'.");
             }
 
             _watches.Add(new Watch(type, $"{typeName}.{member}", read));

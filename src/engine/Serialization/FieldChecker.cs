@@ -14,10 +14,10 @@ internal sealed class FieldChecker
 {
     private static readonly MethodInfo AssetFromName = typeof(FieldChecker).GetMethod(nameof(MakeAsset), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private readonly IReadOnlyList<ObjectSpec> _roots;
+    private readonly IReadOnlyList<ObjectDraft> _roots;
     private readonly ErrorList _errors;
 
-    public FieldChecker(IReadOnlyList<ObjectSpec> roots, ErrorList errors)
+    public FieldChecker(IReadOnlyList<ObjectDraft> roots, ErrorList errors)
     {
         _roots = roots;
         _errors = errors;
@@ -34,7 +34,7 @@ internal sealed class FieldChecker
         }
     }
 
-    private void CheckTree(ObjectSpec o)
+    private void CheckTree(ObjectDraft o)
     {
         foreach (var c in o.Components)
         {
@@ -50,7 +50,7 @@ internal sealed class FieldChecker
         }
     }
 
-    private object? Convert(Type type, JsonElement v, string path, FieldSpec f)
+    private object? Convert(Type type, JsonElement v, string path, FieldDraft f)
     {
         var file = f.Scope.File;
         if (v.ValueKind == JsonValueKind.Null)
@@ -196,7 +196,7 @@ internal sealed class FieldChecker
             ? Enum.Parse(type, name)
             : Fail(file, path, $"unknown {type.Name} member \"{name}\" (members: {string.Join(", ", names)})");
 
-    private object? ConvertStruct(Type type, JsonElement v, string path, FieldSpec f)
+    private object? ConvertStruct(Type type, JsonElement v, string path, FieldDraft f)
     {
         var file = f.Scope.File;
         var fields = ComponentFields.Of(type);
@@ -241,7 +241,7 @@ internal sealed class FieldChecker
         return Fail(file, path, $"expected {Expected(typeof(Color))}, got {JsonValues.Describe(v)}");
     }
 
-    private object? ConvertCollection(Type type, Type element, JsonElement v, string path, FieldSpec f)
+    private object? ConvertCollection(Type type, Type element, JsonElement v, string path, FieldDraft f)
     {
         if (v.ValueKind != JsonValueKind.Array)
         {
@@ -279,7 +279,7 @@ internal sealed class FieldChecker
         }
     }
 
-    private object? ConvertReference(Type type, JsonElement v, string path, FieldSpec f)
+    private object? ConvertReference(Type type, JsonElement v, string path, FieldDraft f)
     {
         var file = f.Scope.File;
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String ||

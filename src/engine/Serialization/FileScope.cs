@@ -11,5 +11,5 @@ internal sealed class FileScope
     public string File { get; }
 
     /// <summary>The root of the prefab instance that this file's values belong to; null in a scene file.</summary>
-    public ObjectSpec? PrefabRoot { get; set; }
+    public ObjectDraft? PrefabRoot { get; set; }
 }

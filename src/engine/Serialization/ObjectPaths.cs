@@ -8,7 +8,7 @@ namespace FormationRun.Engine.Serialization;
 internal static class ObjectPaths
 {
     /// <summary>The object at <paramref name="path"/>, or null with <paramref name="error"/> set. A path into a placeholder yields the placeholder and no error.</summary>
-    public static ObjectSpec? Find(FileScope scope, IReadOnlyList<ObjectSpec> sceneRoots, string path, out string? error)
+    public static ObjectDraft? Find(FileScope scope, IReadOnlyList<ObjectDraft> sceneRoots, string path, out string? error)
     {
         if (scope.PrefabRoot is { } root)
         {
@@ -24,10 +24,10 @@ internal static class ObjectPaths
         return Walk(sceneRoots, null, path, out error);
     }
 
-    public static ObjectSpec? FindInPrefab(ObjectSpec root, string path, out string? error) =>
+    public static ObjectDraft? FindInPrefab(ObjectDraft root, string path, out string? error) =>
         path == "." ? Ok(root, out error) : Walk(root.Children, root.Name, path, out error);
 
-    private static ObjectSpec? Walk(IReadOnlyList<ObjectSpec> level, string? parentName, string path, out string? error)
+    private static ObjectDraft? Walk(IReadOnlyList<ObjectDraft> level, string? parentName, string path, out string? error)
     {
         var parts = path.Split('/');
         if (Array.IndexOf(parts, string.Empty) >= 0 || Array.IndexOf(parts, ".") >= 0)
@@ -36,10 +36,10 @@ internal static class ObjectPaths
             return null;
         }
 
-        ObjectSpec? current = null;
+        ObjectDraft? current = null;
         for (var p = 0; p < parts.Length; p++)
         {
-            ObjectSpec? found = null;
+            ObjectDraft? found = null;
             var count = 0;
             foreach (var o in level)
             {
@@ -77,7 +77,7 @@ internal static class ObjectPaths
         return current;
     }
 
-    private static ObjectSpec Ok(ObjectSpec o, out string? error)
+    private static ObjectDraft Ok(ObjectDraft o, out string? error)
     {
         error = null;
         return o;

@@ -5,16 +5,16 @@ namespace FormationRun.Engine.Serialization;
 /// <summary>A reference to an object of the same file: the object itself, its transform, or one of its components.</summary>
 internal sealed class ReferencePlan : ValuePlan
 {
-    public ReferencePlan(ObjectSpec target, ComponentSpec? component, bool transform)
+    public ReferencePlan(ObjectDraft target, ComponentDraft? component, bool transform)
     {
         Target = target;
         Component = component;
         Transform = transform;
     }
 
-    public ObjectSpec Target { get; }
+    public ObjectDraft Target { get; }
 
-    public ComponentSpec? Component { get; }
+    public ComponentDraft? Component { get; }
 
     public bool Transform { get; }
 

@@ -9,7 +9,7 @@ namespace FormationRun.Engine.Serialization;
 /// </summary>
 internal static class SceneBuilder
 {
-    public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectSpec> roots)
+    public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots)
     {
         var scene = loop.CreateScene(name, buildIndex);
         var built = new BuiltObjects();
@@ -18,9 +18,9 @@ internal static class SceneBuilder
             Create(scene, r, null, built);
         }
 
-        foreach (var (spec, component) in built.InOrder)
+        foreach (var (draft, component) in built.InOrder)
         {
-            foreach (var f in spec.Fields)
+            foreach (var f in draft.Fields)
             {
                 f.Field.SetValue(component, ValuePlan.Materialize(f.Plan, built));
             }
@@ -29,19 +29,19 @@ internal static class SceneBuilder
         return scene;
     }
 
-    private static void Create(Scene scene, ObjectSpec spec, Transform? parent, BuiltObjects built)
+    private static void Create(Scene scene, ObjectDraft draft, Transform? parent, BuiltObjects built)
     {
-        var o = scene.CreateObject(spec.Name, parent);
-        o.Tag = spec.Tag;
-        o.Layer = spec.Layer;
-        o.SetActiveQuietly(spec.Active);
+        var o = scene.CreateObject(draft.Name, parent);
+        o.Tag = draft.Tag;
+        o.Layer = draft.Layer;
+        o.SetActiveQuietly(draft.Active);
         var t = o.Transform;
-        t.LocalPosition = spec.Position;
-        t.LocalRotation = MathUtil.FromEuler(spec.Rotation);
-        t.LocalScale = spec.Scale;
-        built.Objects[spec] = o;
+        t.LocalPosition = draft.Position;
+        t.LocalRotation = MathUtil.FromEuler(draft.Rotation);
+        t.LocalScale = draft.Scale;
+        built.Objects[draft] = o;
 
-        foreach (var c in spec.Components)
+        foreach (var c in draft.Components)
         {
             var component = (Component)Activator.CreateInstance(c.Type)!;
             component.Enabled = c.Enabled;
@@ -50,7 +50,7 @@ internal static class SceneBuilder
             built.InOrder.Add((c, component));
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in draft.Children)
         {
             Create(scene, child, t, built);
         }

@@ -3,7 +3,7 @@ namespace FormationRun.Engine.Serialization;
 /// <summary>A scene file as read: its name and root objects, prefab instances expanded.</summary>
 internal sealed class SceneContent
 {
-    public SceneContent(string name, List<ObjectSpec> roots)
+    public SceneContent(string name, List<ObjectDraft> roots)
     {
         Name = name;
         Roots = roots;
@@ -11,5 +11,5 @@ internal sealed class SceneContent
 
     public string Name { get; }
 
-    public List<ObjectSpec> Roots { get; }
+    public List<ObjectDraft> Roots { get; }
 }

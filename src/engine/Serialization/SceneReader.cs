@@ -7,7 +7,7 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Serialization;
 
 /// <summary>
-/// Reads scene and prefab files into object specs, expanding prefab instances (with their
+/// Reads scene and prefab files into object drafts, expanding prefab instances (with their
 /// overrides) as it goes. Every fault goes to the error list; reading carries on past it so that
 /// one pass reports them all. Field values stay raw JSON here; <see cref="FieldChecker"/> types them.
 /// </summary>
@@ -23,7 +23,7 @@ internal sealed partial class SceneReader : IDisposable
     private readonly ComponentRegistry _registry;
     private readonly ProjectSettings _project;
     private readonly ErrorList _errors;
-    private readonly Dictionary<string, ObjectSpec?> _prefabs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectDraft?> _prefabs = new(StringComparer.Ordinal);
     private readonly List<(string FullPath, string File)> _expanding = [];
     private readonly List<JsonDocument> _documents = [];
 
@@ -59,7 +59,7 @@ internal sealed partial class SceneReader : IDisposable
 
         var scope = new FileScope(file);
         string? name = null;
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectDraft>();
         foreach (var (key, value, path) in JsonValues.Properties(root, JsonPath.Root, file, _errors))
         {
             switch (key)
@@ -88,7 +88,7 @@ internal sealed partial class SceneReader : IDisposable
     }
 
     /// <summary>Reads a prefab file given on its own (validation); it counts as being expanded, so a prefab that contains itself is a cycle.</summary>
-    public ObjectSpec? ReadPrefabFile(JsonElement root, string fullPath, string file)
+    public ObjectDraft? ReadPrefabFile(JsonElement root, string fullPath, string file)
     {
         _expanding.Add((Path.GetFullPath(fullPath), file));
         try
@@ -111,7 +111,7 @@ internal sealed partial class SceneReader : IDisposable
         _documents.Clear();
     }
 
-    private ObjectSpec? ReadPrefabBody(JsonElement root, string file)
+    private ObjectDraft? ReadPrefabBody(JsonElement root, string file)
     {
         if (FileKinds.Detect(root) != FileKind.Prefab)
         {
@@ -120,7 +120,7 @@ internal sealed partial class SceneReader : IDisposable
         }
 
         var scope = new FileScope(file);
-        ObjectSpec? spec = null;
+        ObjectDraft? draft = null;
         foreach (var (key, value, path) in JsonValues.Properties(root, JsonPath.Root, file, _errors))
         {
             switch (key)
@@ -129,7 +129,7 @@ internal sealed partial class SceneReader : IDisposable
                     ReadString(value, path, file);
                     break;
                 case "root":
-                    spec = ReadObject(value, path, scope);
+                    draft = ReadObject(value, path, scope);
                     break;
                 default:
                     UnknownKey(file, path, key, PrefabKeys, "a prefab file");
@@ -137,11 +137,11 @@ internal sealed partial class SceneReader : IDisposable
             }
         }
 
-        scope.PrefabRoot = spec;
-        return spec;
+        scope.PrefabRoot = draft;
+        return draft;
     }
 
-    private void ReadObjects(JsonElement value, string path, FileScope scope, List<ObjectSpec> into)
+    private void ReadObjects(JsonElement value, string path, FileScope scope, List<ObjectDraft> into)
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
@@ -160,7 +160,7 @@ internal sealed partial class SceneReader : IDisposable
         }
     }
 
-    private ObjectSpec? ReadObject(JsonElement e, string path, FileScope scope)
+    private ObjectDraft? ReadObject(JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
         if (e.ValueKind != JsonValueKind.Object)
@@ -174,7 +174,7 @@ internal sealed partial class SceneReader : IDisposable
             return ReadInstance(e, path, scope);
         }
 
-        var spec = new ObjectSpec(string.Empty);
+        var draft = new ObjectDraft(string.Empty);
         if (!e.TryGetProperty("name", out _))
         {
             _errors.Add(file, path, "missing key 'name'");
@@ -185,13 +185,13 @@ internal sealed partial class SceneReader : IDisposable
             switch (key)
             {
                 case "components":
-                    ReadComponents(value, p, scope, spec);
+                    ReadComponents(value, p, scope, draft);
                     break;
                 case "children":
-                    ReadObjects(value, p, scope, spec.Children);
+                    ReadObjects(value, p, scope, draft.Children);
                     break;
                 default:
-                    if (!ReadObjectProperty(spec, key, value, p, file))
+                    if (!ReadObjectProperty(draft, key, value, p, file))
                     {
                         UnknownKey(file, p, key, ObjectKeys, "an object");
                     }
@@ -200,14 +200,14 @@ internal sealed partial class SceneReader : IDisposable
             }
         }
 
-        return spec;
+        return draft;
     }
 
-    private ObjectSpec? ReadInstance(JsonElement e, string path, FileScope scope)
+    private ObjectDraft? ReadInstance(JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
         var props = JsonValues.Properties(e, path, file, _errors);
-        ObjectSpec? template = null;
+        ObjectDraft? template = null;
         foreach (var (key, value, p) in props)
         {
             if (key == "prefab")
@@ -218,10 +218,10 @@ internal sealed partial class SceneReader : IDisposable
         }
 
         // A prefab that could not be read leaves a placeholder, so its children and components are still checked.
-        var spec = template?.Clone() ?? new ObjectSpec(string.Empty) { Placeholder = true };
+        var draft = template?.Clone() ?? new ObjectDraft(string.Empty) { Placeholder = true };
         foreach (var (key, value, p) in props)
         {
-            if (key is not ("prefab" or "overrides" or "components" or "children") && !ReadObjectProperty(spec, key, value, p, file))
+            if (key is not ("prefab" or "overrides" or "components" or "children") && !ReadObjectProperty(draft, key, value, p, file))
             {
                 UnknownKey(file, p, key, InstanceKeys, "a prefab instance");
             }
@@ -230,9 +230,9 @@ internal sealed partial class SceneReader : IDisposable
         // Overrides address the prefab's own objects; appended components and children come after them.
         foreach (var (key, value, p) in props)
         {
-            if (key == "overrides" && !spec.Placeholder)
+            if (key == "overrides" && !draft.Placeholder)
             {
-                ApplyOverrides(spec, template!, value, p, scope);
+                ApplyOverrides(draft, template!, value, p, scope);
             }
         }
 
@@ -240,22 +240,22 @@ internal sealed partial class SceneReader : IDisposable
         {
             if (key == "components")
             {
-                ReadComponents(value, p, scope, spec);
+                ReadComponents(value, p, scope, draft);
             }
             else if (key == "children")
             {
-                ReadObjects(value, p, scope, spec.Children);
+                ReadObjects(value, p, scope, draft.Children);
             }
         }
 
-        return spec;
+        return draft;
     }
 
     /// <summary>
     /// Overrides name objects of the prefab by path (as the prefab names them) and set their
     /// properties or component members: <c>{"Member0": {"active": false, "Character.idNumber": 3}}</c>.
     /// </summary>
-    private void ApplyOverrides(ObjectSpec instance, ObjectSpec template, JsonElement e, string path, FileScope scope)
+    private void ApplyOverrides(ObjectDraft instance, ObjectDraft template, JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
         if (e.ValueKind != JsonValueKind.Object)
@@ -265,7 +265,7 @@ internal sealed partial class SceneReader : IDisposable
         }
 
         // Paths are resolved before any override applies, so a renamed object is still found by its prefab name.
-        var targets = new List<(ObjectSpec Target, JsonElement Value, string Path)>();
+        var targets = new List<(ObjectDraft Target, JsonElement Value, string Path)>();
         foreach (var (key, value, p) in JsonValues.Properties(e, path, file, _errors))
         {
             var target = FindByTemplatePath(instance, template, key, out var error);
@@ -301,7 +301,7 @@ internal sealed partial class SceneReader : IDisposable
     }
 
     /// <summary>The instance's object at a path of the template (both trees have the same shape before overrides).</summary>
-    private static ObjectSpec? FindByTemplatePath(ObjectSpec instance, ObjectSpec template, string path, out string? error)
+    private static ObjectDraft? FindByTemplatePath(ObjectDraft instance, ObjectDraft template, string path, out string? error)
     {
         var inTemplate = ObjectPaths.FindInPrefab(template, path, out error);
         if (inTemplate is null)
@@ -312,7 +312,7 @@ internal sealed partial class SceneReader : IDisposable
         return Locate(template, instance, inTemplate);
     }
 
-    private static ObjectSpec? Locate(ObjectSpec from, ObjectSpec to, ObjectSpec wanted)
+    private static ObjectDraft? Locate(ObjectDraft from, ObjectDraft to, ObjectDraft wanted)
     {
         if (from == wanted)
         {
@@ -331,7 +331,7 @@ internal sealed partial class SceneReader : IDisposable
         return null;
     }
 
-    private void OverrideComponentMember(ObjectSpec target, string member, JsonElement value, string path, FileScope scope)
+    private void OverrideComponentMember(ObjectDraft target, string member, JsonElement value, string path, FileScope scope)
     {
         var file = scope.File;
         var m = ComponentMemberPattern().Match(member);
@@ -350,7 +350,7 @@ internal sealed partial class SceneReader : IDisposable
             return;
         }
 
-        ComponentSpec? component = null;
+        ComponentDraft? component = null;
         var count = 0;
         foreach (var c in target.Components)
         {
@@ -385,10 +385,10 @@ internal sealed partial class SceneReader : IDisposable
             return;
         }
 
-        component.SetField(new FieldSpec(field, value, path, scope));
+        component.SetField(new FieldDraft(field, value, path, scope));
     }
 
-    private void ReadComponents(JsonElement value, string path, FileScope scope, ObjectSpec owner)
+    private void ReadComponents(JsonElement value, string path, FileScope scope, ObjectDraft owner)
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
@@ -407,7 +407,7 @@ internal sealed partial class SceneReader : IDisposable
         }
     }
 
-    private ComponentSpec? ReadComponent(JsonElement e, string path, FileScope scope)
+    private ComponentDraft? ReadComponent(JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
         if (e.ValueKind != JsonValueKind.Object)
@@ -439,7 +439,7 @@ internal sealed partial class SceneReader : IDisposable
             _errors.Add(file, path, "missing key 'type' (the component's type name)");
         }
 
-        var spec = type is null ? null : new ComponentSpec(type);
+        var draft = type is null ? null : new ComponentDraft(type);
         foreach (var (key, value, p) in props)
         {
             switch (key)
@@ -447,14 +447,14 @@ internal sealed partial class SceneReader : IDisposable
                 case "type":
                     break;
                 case "enabled":
-                    if (ReadBool(value, p, file) is { } enabled && spec is not null)
+                    if (ReadBool(value, p, file) is { } enabled && draft is not null)
                     {
-                        spec.Enabled = enabled;
+                        draft.Enabled = enabled;
                     }
 
                     break;
                 case "fields":
-                    ReadFields(value, p, scope, type, spec);
+                    ReadFields(value, p, scope, type, draft);
                     break;
                 default:
                     UnknownKey(file, p, key, ComponentKeys, "a component");
@@ -462,10 +462,10 @@ internal sealed partial class SceneReader : IDisposable
             }
         }
 
-        return spec;
+        return draft;
     }
 
-    private void ReadFields(JsonElement value, string path, FileScope scope, Type? type, ComponentSpec? spec)
+    private void ReadFields(JsonElement value, string path, FileScope scope, Type? type, ComponentDraft? draft)
     {
         var file = scope.File;
         if (value.ValueKind != JsonValueKind.Object)
@@ -476,7 +476,7 @@ internal sealed partial class SceneReader : IDisposable
 
         foreach (var (name, v, p) in JsonValues.Properties(value, path, file, _errors))
         {
-            if (type is null || spec is null)
+            if (type is null || draft is null)
             {
                 continue;
             }
@@ -488,12 +488,12 @@ internal sealed partial class SceneReader : IDisposable
                 continue;
             }
 
-            spec.SetField(new FieldSpec(field, v, p, scope));
+            draft.SetField(new FieldDraft(field, v, p, scope));
         }
     }
 
-    /// <summary>Reads name, tag, layer, active, position, rotation or scale into <paramref name="spec"/>; false for any other key.</summary>
-    private bool ReadObjectProperty(ObjectSpec spec, string key, JsonElement value, string path, string file)
+    /// <summary>Reads name, tag, layer, active, position, rotation or scale into <paramref name="draft"/>; false for any other key.</summary>
+    private bool ReadObjectProperty(ObjectDraft draft, string key, JsonElement value, string path, string file)
     {
         switch (key)
         {
@@ -506,7 +506,7 @@ internal sealed partial class SceneReader : IDisposable
                     }
                     else
                     {
-                        spec.Name = name;
+                        draft.Name = name;
                     }
                 }
 
@@ -520,7 +520,7 @@ internal sealed partial class SceneReader : IDisposable
                     }
                     else
                     {
-                        spec.Tag = tag;
+                        draft.Tag = tag;
                     }
                 }
 
@@ -528,35 +528,35 @@ internal sealed partial class SceneReader : IDisposable
             case "layer":
                 if (ReadLayer(value, path, file, _project, _errors) is { } layer)
                 {
-                    spec.Layer = layer;
+                    draft.Layer = layer;
                 }
 
                 return true;
             case "active":
                 if (ReadBool(value, path, file) is { } active)
                 {
-                    spec.Active = active;
+                    draft.Active = active;
                 }
 
                 return true;
             case "position":
                 if (ReadVector3(value, path, file, _errors) is { } position)
                 {
-                    spec.Position = position;
+                    draft.Position = position;
                 }
 
                 return true;
             case "rotation":
                 if (ReadVector3(value, path, file, _errors) is { } rotation)
                 {
-                    spec.Rotation = rotation;
+                    draft.Rotation = rotation;
                 }
 
                 return true;
             case "scale":
                 if (ReadVector3(value, path, file, _errors) is { } scale)
                 {
-                    spec.Scale = scale;
+                    draft.Scale = scale;
                 }
 
                 return true;
@@ -625,7 +625,7 @@ internal sealed partial class SceneReader : IDisposable
     }
 
     /// <summary>The expanded template of a prefab file (shared; callers clone it), or null when it is missing, broken or part of a cycle.</summary>
-    private ObjectSpec? Prefab(string rel, string file, string path)
+    private ObjectDraft? Prefab(string rel, string file, string path)
     {
         if (rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\', StringComparison.Ordinal))
         {
@@ -655,7 +655,7 @@ internal sealed partial class SceneReader : IDisposable
         }
 
         var before = _errors.Count;
-        ObjectSpec? root = null;
+        ObjectDraft? root = null;
         _expanding.Add((fullPath, display));
         try
         {

@@ -7,9 +7,9 @@ namespace FormationRun.Engine.Serialization;
 /// One field value as written in a file: the raw JSON, where it was written (for errors), and
 /// the scope its references resolve in. <see cref="Plan"/> is filled in by the checker.
 /// </summary>
-internal sealed class FieldSpec
+internal sealed class FieldDraft
 {
-    public FieldSpec(FieldInfo field, JsonElement value, string path, FileScope scope)
+    public FieldDraft(FieldInfo field, JsonElement value, string path, FileScope scope)
     {
         Field = field;
         Value = value;
@@ -28,5 +28,5 @@ internal sealed class FieldSpec
     /// <summary>The checked value: a constant, or a <see cref="ValuePlan"/> with references to fill in at build time.</summary>
     public object? Plan { get; set; }
 
-    public FieldSpec Clone() => new(Field, Value, Path, Scope);
+    public FieldDraft Clone() => new(Field, Value, Path, Scope);
 }

@@ -1,18 +1,18 @@
 namespace FormationRun.Engine.Serialization;
 
 /// <summary>A component as read from a file: its registered type, enabled flag and field values.</summary>
-internal sealed class ComponentSpec
+internal sealed class ComponentDraft
 {
-    public ComponentSpec(Type type) => Type = type;
+    public ComponentDraft(Type type) => Type = type;
 
     public Type Type { get; }
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>Field values in the order they were first given; an override replaces the value in place.</summary>
-    public List<FieldSpec> Fields { get; } = [];
+    public List<FieldDraft> Fields { get; } = [];
 
-    public void SetField(FieldSpec field)
+    public void SetField(FieldDraft field)
     {
         for (var i = 0; i < Fields.Count; i++)
         {
@@ -26,9 +26,9 @@ internal sealed class ComponentSpec
         Fields.Add(field);
     }
 
-    public ComponentSpec Clone()
+    public ComponentDraft Clone()
     {
-        var copy = new ComponentSpec(Type) { Enabled = Enabled };
+        var copy = new ComponentDraft(Type) { Enabled = Enabled };
         foreach (var f in Fields)
         {
             copy.Fields.Add(f.Clone());

@@ -4,9 +4,9 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Serialization;
 
 /// <summary>A scene object as read from a file, prefab instances already expanded; nothing built yet.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectDraft
 {
-    public ObjectSpec(string name) => Name = name;
+    public ObjectDraft(string name) => Name = name;
 
     public string Name { get; set; }
 
@@ -26,23 +26,23 @@ internal sealed class ObjectSpec
     /// <summary>Stands in for a prefab instance whose prefab could not be read, so that one fault is not reported again through its references.</summary>
     public bool Placeholder { get; init; }
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentDraft> Components { get; } = [];
 
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ObjectDraft> Children { get; } = [];
 
     /// <summary>A deep copy; file scopes that point into this tree point into the copy.</summary>
-    public ObjectSpec Clone()
+    public ObjectDraft Clone()
     {
-        var objects = new Dictionary<ObjectSpec, ObjectSpec>();
+        var objects = new Dictionary<ObjectDraft, ObjectDraft>();
         var scopes = new Dictionary<FileScope, FileScope>();
         var copy = CloneTree(this, objects);
         RemapScopes(copy, objects, scopes);
         return copy;
     }
 
-    private static ObjectSpec CloneTree(ObjectSpec from, Dictionary<ObjectSpec, ObjectSpec> objects)
+    private static ObjectDraft CloneTree(ObjectDraft from, Dictionary<ObjectDraft, ObjectDraft> objects)
     {
-        var to = new ObjectSpec(from.Name)
+        var to = new ObjectDraft(from.Name)
         {
             Tag = from.Tag,
             Layer = from.Layer,
@@ -65,7 +65,7 @@ internal sealed class ObjectSpec
         return to;
     }
 
-    private static void RemapScopes(ObjectSpec o, Dictionary<ObjectSpec, ObjectSpec> objects, Dictionary<FileScope, FileScope> scopes)
+    private static void RemapScopes(ObjectDraft o, Dictionary<ObjectDraft, ObjectDraft> objects, Dictionary<FileScope, FileScope> scopes)
     {
         foreach (var c in o.Components)
         {
@@ -81,7 +81,7 @@ internal sealed class ObjectSpec
         }
     }
 
-    private static FileScope Remap(FileScope scope, Dictionary<ObjectSpec, ObjectSpec> objects, Dictionary<FileScope, FileScope> scopes)
+    private static FileScope Remap(FileScope scope, Dictionary<ObjectDraft, ObjectDraft> objects, Dictionary<FileScope, FileScope> scopes)
     {
         if (scope.PrefabRoot is null || !objects.TryGetValue(scope.PrefabRoot, out var root))
         {
