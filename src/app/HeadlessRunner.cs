@@ -93,7 +93,9 @@ public static class HeadlessRunner
             }
         }
 
-        stdout.WriteLine(ClosingLine(session, outcome));
+        var closing = ClosingLine(session, outcome);
+        loop.SceneManager.CloseAll();
+        stdout.WriteLine(closing);
         return Program.ExitOk;
     }
 

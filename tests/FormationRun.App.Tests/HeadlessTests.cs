@@ -128,3 +128,29 @@ public sealed class HeadlessTests
         }
     }
 }
+
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void TestCourse_SameSeedAndInput_GiveTheSameRun_FrameForFrame()
+    {
+        var course = Path.Combine(AppRun.ContentFolder, "scenes", "test-course.scene.json");
+        string[] args =
+        [
+            "--scene", course, "--seconds", "12", "--seed", "5",
+            "--input", "press 0.4; release 0.5; press 3; release 7; press 9",
+            "--watch", "Rigidbody.WorldCenterOfMass", "--watch", "PlayerControler.m_controlMode", "--watch", "AIController.m_controlMode",
+        ];
+        using var a = new AppRun();
+        using var b = new AppRun();
+
+        var ra = a.Headless([.. args, "--trace", a.Trace]);
+        var rb = b.Headless([.. args, "--trace", b.Trace]);
+
+        Assert.Equal(0, ra.ExitCode);
+        Assert.Equal(ra.Stdout, rb.Stdout);
+        var lines = File.ReadAllLines(a.Trace);
+        Assert.True(lines.Length > 1000, $"only {lines.Length} trace lines: the teams did not move");
+        Assert.Equal(lines, File.ReadAllLines(b.Trace));
+    }
+}

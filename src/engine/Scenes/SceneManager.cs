@@ -86,6 +86,14 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Ends the run: the active scene (and a pending one) is unloaded, so its single instances are let go.</summary>
+    public void CloseAll()
+    {
+        _pending?.Unload();
+        _pending = null;
+        ActiveScene?.Unload();
+    }
+
     internal void ApplyPendingLoad()
     {
         if (_pending is null)
