@@ -8,9 +8,12 @@ namespace FormationRun.Bench;
 
 /// <summary>
 /// The test course played headless by a script that runs, chains, is caught by the hang bar, jumps off it,
-/// rolls the circle through the speed volume and reaches the finish: frame and physics time percentiles, managed bytes per frame
-/// after the intro, and how much faster than real time the game runs.
-/// <c>sim [--scene FILE] [--seconds S] [--seed K]</c>
+/// rolls the circle through the speed volume and reaches the finish: frame and physics time percentiles, managed
+/// bytes per steady frame after the intro, and how much faster than real time the game runs.
+/// A formation frame is one in which a formation started or took its next step (a tween, a delayed call, a joint or
+/// a team flag changed); those make their tweens and callbacks, so their bytes are reported apart
+/// (<c>formation_start_bytes</c>) and <c>bytes_per_frame</c> counts the steady frames only.
+/// <c>sim [--scene FILE | --level N] [--seconds S] [--seed K]</c>
 /// </summary>
 public sealed class SimBench : IBenchmark
 {
@@ -24,22 +27,47 @@ public sealed class SimBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var scenePath = Arg(args, "--scene") ?? Path.Combine(FindContent(), "scenes", "test-course.scene.json");
+        var level = Arg(args, "--level");
+        var scenePath = Arg(args, "--scene") ?? (level is null ? Path.Combine(FindContent(), "scenes", "test-course.scene.json") : null);
         var seconds = float.Parse(Arg(args, "--seconds") ?? "45", System.Globalization.CultureInfo.InvariantCulture);
         var seed = long.Parse(Arg(args, "--seed") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
-        var content = ContentOf(scenePath);
+        var content = scenePath is null ? FindContent() : ContentOf(scenePath);
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
+        var registry = ComponentRegistry.Create(GameComponents.Assembly);
 
         var loop = new GameLoop(new GameLoopOptions
         {
             Seed = seed,
             Project = project,
+            Scenes = new ContentScenes(project, registry),
             Input = ScriptedInput.Parse(Script),
             RethrowExceptions = true,
         });
         var profiler = new PhaseClock();
         loop.Profiler = profiler;
-        loop.SceneManager.Open(SceneFiles.Load(loop, scenePath, ComponentRegistry.Create(GameComponents.Assembly)));
+        if (scenePath is not null)
+        {
+            loop.SceneManager.Open(SceneFiles.Load(loop, scenePath, registry));
+        }
+        else
+        {
+            var index = int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture);
+            if (index < 0 || index >= loop.SceneManager.SceneCount)
+            {
+                Console.Error.WriteLine($"--level {index}: the build order has {loop.SceneManager.SceneCount} scenes (0 to {loop.SceneManager.SceneCount - 1}).");
+                return 2;
+            }
+
+            try
+            {
+                loop.SceneManager.Open(index);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"--level {index}: {e.Message}");
+                return 2;
+            }
+        }
 
         var warmUp = (int)(WarmUpSeconds / Dt);
         var total = (int)(seconds / Dt);
@@ -52,8 +80,14 @@ public sealed class SimBench : IBenchmark
         var frames = new double[measured];
         var physics = new double[measured];
         var wall = Stopwatch.StartNew();
+        var watch = new FormationWatch(loop);
+        watch.Changed();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var allocatingFrames = 0;
+        var allocatingSteadyFrames = 0;
+        var formationFrames = 0;
+        long steadyBytes = 0;
+        long formationBytes = 0;
         var last = before;
         for (var i = 0; i < measured; i++)
         {
@@ -63,15 +97,32 @@ public sealed class SimBench : IBenchmark
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             physics[i] = profiler.PhysicsUs;
             var now = GC.GetAllocatedBytesForCurrentThread();
-            if (now != last)
+            var formation = watch.Changed();
+            var used = now - last;
+            if (formation)
+            {
+                formationFrames++;
+                formationBytes += used;
+            }
+            else
+            {
+                steadyBytes += used;
+                if (used != 0)
+                {
+                    allocatingSteadyFrames++;
+                }
+            }
+
+            if (used != 0)
             {
                 allocatingFrames++;
             }
 
-            last = now;
+            // Start the next frame's count after the watch has looked.
+            last = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var steadyFrames = measured - formationFrames;
 
         var realtime = measured * Dt / wall.Elapsed.TotalSeconds;
         var logic = new double[measured];
@@ -90,7 +141,12 @@ public sealed class SimBench : IBenchmark
             ("frame_us_p99", BenchJson.Percentile(frames, 0.99)),
             ("physics_us_p50", BenchJson.Percentile(physics, 0.50)),
             ("logic_us_p50", BenchJson.Percentile(logic, 0.50)),
-            ("bytes_per_frame", (double)bytes / measured),
+            ("bytes_per_frame", steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames),
+            ("steady_frames", steadyFrames),
+            ("allocating_steady_frames", allocatingSteadyFrames),
+            ("formation_frames", formationFrames),
+            ("formation_start_bytes", formationBytes),
+            ("bytes_per_formation_frame", formationFrames == 0 ? 0 : (double)formationBytes / formationFrames),
             ("allocating_frames", allocatingFrames),
             ("realtime_factor", realtime)));
         return 0;
