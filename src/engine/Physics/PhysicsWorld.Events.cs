@@ -15,12 +15,12 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<ContactEvent> ContactOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
-    private readonly List<TriggerEvent> _triggerEvents = [];
-    private readonly List<ContactEvent> _contactEvents = [];
+    private readonly List<TriggerEvent> _triggerEvents = new(256);
+    private readonly List<ContactEvent> _contactEvents = new(256);
     private readonly Collision _collision = new();
-    private List<Overlap> _overlapsNow = [];
-    private List<Overlap> _overlapsPrev = [];
-    private List<Overlap> _overlapsNext = [];
+    private List<Overlap> _overlapsNow = new(256);
+    private List<Overlap> _overlapsPrev = new(256);
+    private List<Overlap> _overlapsNext = new(256);
     private ContactPoint[] _points = new ContactPoint[64];
     private int _pointCount;
 
