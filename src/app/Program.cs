@@ -27,8 +27,8 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of watched fields and events.", HelpName = "F" };
         var watch = new Option<string[]>("--watch") { Description = "Trace Type.field on every component of that type (repeatable).", HelpName = "Type.field" };
         var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
-        var frames = new Option<int>("--frames") { Description = "Windowed: quit after N frames.", HelpName = "N" };
-        var screenshot = new Option<string[]>("--screenshot") { Description = "Windowed: save the frame at game time T to FILE (repeatable).", HelpName = "T:FILE" };
+        var frames = new Option<int>("--frames") { Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "Windowed: save the frame at game time T to FILE (repeatable; the window then steps a fixed 1/60 s per frame).", HelpName = "T:FILE" };
 
         var root = new RootCommand("Formation Run: hold to run, release to team up.")
         {
