@@ -22,6 +22,9 @@ public abstract class Collider : Component
 
     internal RigidBodyShape? Shape;
 
+    /// <summary>The shape it had on its rigid body before it left; taken up again when it comes back, so toggling a collider makes no garbage.</summary>
+    internal ColliderOffsetShape? SpareShape;
+
     /// <summary>Creation order in its world; orders pairs and events.</summary>
     internal int Id;
 

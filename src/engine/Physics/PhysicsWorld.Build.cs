@@ -331,6 +331,7 @@ public sealed partial class PhysicsWorld
         {
             WakeAround(shape);
             body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.SpareShape = shape as ColliderOffsetShape;
         }
 
         body.Colliders.Remove(c);

@@ -25,6 +25,12 @@ public sealed partial class PhysicsWorld
             {
                 Resize(existing.OriginalShape, dims);
             }
+            else if (c.SpareShape is { RigidBody: null } spare && KindOf(spare.OriginalShape) == c.AppliedGeometry.Kind)
+            {
+                Resize(spare.OriginalShape, dims);
+                c.Shape = spare;
+                j.AddShape(spare, MassInertiaUpdateMode.Preserve);
+            }
             else
             {
                 var shape = new ColliderOffsetShape(c, CreateShape(c.AppliedGeometry.Kind, dims), JVector.Zero, JMatrix.Identity);
@@ -121,6 +127,13 @@ public sealed partial class PhysicsWorld
         ColliderKind.Box => new BoxShape(dims.ToJitter()),
         ColliderKind.Sphere => new SphereShape(dims.X),
         _ => new CapsuleShape(dims.X, dims.Y),
+    };
+
+    private static ColliderKind KindOf(RigidBodyShape shape) => shape switch
+    {
+        BoxShape => ColliderKind.Box,
+        SphereShape => ColliderKind.Sphere,
+        _ => ColliderKind.Capsule,
     };
 
     private static RigidBodyShape CreateStaticShape(Collider c, Vector3 dims) => c.AppliedGeometry.Kind switch

@@ -35,6 +35,39 @@ public sealed class WorldStateTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void ColliderOfABody_SwitchedOffAndOn_CollidesAgain_AndTheSecondRoundAllocatesNothing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var rb = s.Ball("Ball", new Vector3(0, 3, 0));
+        var foot = rb.SceneObject.AddComponent<BoxCollider>();
+        foot.center = new Vector3(0, -1, 0);
+        s.Seconds(2);
+        Assert.True(rb.Transform.Position.Y > 1.2f, $"standing on the foot: y {rb.Transform.Position.Y}");
+
+        Round(s, rb, foot);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var low = Round(s, rb, foot);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.True(low < 0.8f, $"fell onto the ball without the foot: y {low}");
+        Assert.True(rb.Transform.Position.Y > 1.2f, $"standing on the foot again: y {rb.Transform.Position.Y}");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Foot off, settle, lift the body, foot on, settle; returns the height without the foot.</summary>
+    private static float Round(PhysicsScene s, Rigidbody rb, BoxCollider foot)
+    {
+        foot.Enabled = false;
+        s.Seconds(2);
+        var low = rb.Transform.Position.Y;
+        rb.Transform.Position = new Vector3(0, 3, 0);
+        foot.Enabled = true;
+        s.Seconds(2);
+        return low;
+    }
+
     private static ulong RunAndHash(int steps)
     {
         var s = Build(out _);
