@@ -216,12 +216,8 @@ public class AIController : Behaviour
     /// <summary>As the player's, then the rival hangs ready and jumps by itself 3 s later.</summary>
     public void CallHingShapes()
     {
-        isMove = false;
-        if (canChange)
+        if (StopForHang())
         {
-            rbGroup.IsKinematic = true;
-            canChange = false;
-            runnerSped = minSpeed;
             TeamOrders.HangTopFirst(Runner, HangScripts);
         }
 
@@ -232,16 +228,25 @@ public class AIController : Behaviour
 
     public void CallCircleToHangeShapes()
     {
+        if (StopForHang())
+        {
+            TeamOrders.HangRising(Runner, HangScripts);
+        }
+    }
+
+    /// <summary>Both hang commands stop the group body whether or not they act; true when they act.</summary>
+    private bool StopForHang()
+    {
         isMove = false;
         if (!canChange)
         {
-            return;
+            return false;
         }
 
         rbGroup.IsKinematic = true;
         canChange = false;
         runnerSped = minSpeed;
-        TeamOrders.HangRising(Runner, HangScripts);
+        return true;
     }
 
     /// <summary>Sends member i back into the hang from the controller's own bar; the argument is not used.</summary>

@@ -333,30 +333,33 @@ public class PlayerControler : Behaviour
 
     public void CallHingShapes()
     {
-        isMove = false;
-        if (!canChange)
+        if (StopForHang())
         {
-            return;
+            TeamOrders.HangTopFirst(Runner, HangScripts);
         }
-
-        rbGroup.IsKinematic = true;
-        canChange = false;
-        runnerSped = minSpeed;
-        TeamOrders.HangTopFirst(Runner, HangScripts);
     }
 
     public void CallCircleToHangeShapes()
     {
+        if (StopForHang())
+        {
+            TeamOrders.HangRising(Runner, HangScripts);
+        }
+    }
+
+    /// <summary>Both hang commands stop the group body whether or not they act; true when they act.</summary>
+    private bool StopForHang()
+    {
         isMove = false;
         if (!canChange)
         {
-            return;
+            return false;
         }
 
         rbGroup.IsKinematic = true;
         canChange = false;
         runnerSped = minSpeed;
-        TeamOrders.HangRising(Runner, HangScripts);
+        return true;
     }
 
     /// <summary>Sends member i back into the hang from the controller's own bar; the argument is not used.</summary>
