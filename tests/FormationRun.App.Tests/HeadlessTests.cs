@@ -41,8 +41,9 @@ public sealed class HeadlessTests
         Assert.Equal(30, inputs[1].GetProperty("f").GetInt32());
 
         var fields = lines.Where(l => l.TryGetProperty("field", out _)).ToList();
-        var label = Assert.Single(fields, l => l.GetProperty("field").GetString() == "Label.text");
-        Assert.Equal("Canvas/LoadingScreen/Caption", label.GetProperty("obj").GetString());
+        var labels = fields.Where(l => l.GetProperty("field").GetString() == "Label.text").ToList();
+        Assert.Contains(labels, l => l.GetProperty("obj").GetString() == "Canvas/LoadingScreen/Caption");
+        Assert.All(labels, l => Assert.Equal(1, l.GetProperty("f").GetInt32()));
         Assert.All(lines, l =>
         {
             Assert.True(l.TryGetProperty("t", out _));

@@ -208,6 +208,8 @@ public sealed partial class PhysicsWorld
 
             _bodies.Sort(ParentsFirst);
         }
+
+        _pools.Fit(_bodies, _statics);
     }
 
     private static int DepthOf(Transform t)
@@ -254,6 +256,7 @@ public sealed partial class PhysicsWorld
     {
         var j = _world.CreateRigidBody();
         var body = new PhysicsBody(this, ++_nextBodyId, j, rb.Transform, rb);
+        _pools.Reserve(body);
         rb.Body = body;
         body.PoseFromTransform(out var p, out var q);
         j.Position = p.ToJitter();
@@ -361,6 +364,7 @@ public sealed partial class PhysicsWorld
     {
         var j = _world.CreateRigidBody();
         var body = new PhysicsBody(this, ++_nextBodyId, j, c.Transform, null);
+        _pools.Reserve(body);
         body.Colliders.Add(c);
         c.Body = body;
         var t = c.Transform;

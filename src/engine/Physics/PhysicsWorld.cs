@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const float TeleportDistance = 5f;
 
     private readonly World _world;
+    private readonly JitterPools _pools;
     private readonly ProjectSettings _project;
     private bool _disposed;
 
@@ -49,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _project.Gravity.ToJitter(),
             BroadPhaseFilter = new PairFilter(this),
         };
+        _pools = new JitterPools(_world);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -78,6 +80,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal World Jitter => _world;
+
+    internal JitterPools Pools => _pools;
 
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 

@@ -1,12 +1,13 @@
+using FormationRun.Game.teamcontrol;
+
 namespace FormationRun.Game.members;
 
 /// <summary>A member of the rival team; it builds its joints in the frame step.</summary>
 public class AICharacter : TeamMember
 {
-    public AICharacter()
-        : base(new RivalTeam())
-    {
-    }
+    private protected override TeamController Team => AIController.aIController!;
+
+    private protected override bool Rival => true;
 
     protected override void OnFrame() => StepJoints();
 }

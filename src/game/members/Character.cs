@@ -1,12 +1,13 @@
+using FormationRun.Game.teamcontrol;
+
 namespace FormationRun.Game.members;
 
 /// <summary>A member of the player's team; it builds its joints in the physics step.</summary>
 public class Character : TeamMember
 {
-    public Character()
-        : base(new PlayerTeam())
-    {
-    }
+    private protected override TeamController Team => PlayerControler.playerControler!;
+
+    private protected override bool Rival => false;
 
     protected override void OnPhysicsStep() => StepJoints();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Tweening;
+using FormationRun.Game.teamcontrol;
 
 namespace FormationRun.Game.members;
 
@@ -94,7 +95,7 @@ public abstract partial class TeamMember
         }
     }
 
-    private static void SlowDown(MemberTeam team)
+    private static void SlowDown(TeamController team)
     {
         if (team.runnerSped > team.minSpeed)
         {

@@ -41,16 +41,7 @@ public abstract partial class TeamMember
         var q = slot.LocalRotation;
         var turn = Rival ? i * 0.07f : i * 0.1f;
         Transform.TweenLocalRotation(new Vector3(q.X, q.Y, q.Z), turn, RotateMode.FastBeyond360);
-        if (Rival)
-        {
-            Anim.SetLayerWeight(1, 1f);
-        }
-
-        Anim.SetFloat("Speed", animSpeed);
-        Anim.SetBool("isClimb", false);
-        ClearGrips();
-        Anim.SetBool("isRun", true);
-        Anim.SetBool("isJump", true);
+        AirborneAnim();
         Transform.TweenLocalPosition(slot.LocalPosition, i * 0.02f).OnComplete(() => CircleArrival(i));
     }
 

@@ -30,16 +30,7 @@ public abstract partial class TeamMember
         Capsule.Enabled = true;
         var power = Random.Range(7f, 10f);
         Transform.TweenLocalRotation(Vector3.Zero, 0.7f);
-        if (Rival)
-        {
-            Anim.SetLayerWeight(1, 1f);
-        }
-
-        Anim.SetFloat("Speed", animSpeed);
-        Anim.SetBool("isClimb", false);
-        ClearGrips();
-        Anim.SetBool("isRun", true);
-        Anim.SetBool("isJump", true);
+        AirborneAnim();
         var duration = Rival ? Random.Range(0.7f, 1f) : Random.Range(0.6f, 0.8f);
         var p = team.AllGrp.Transform.LocalPosition;
         var a = Random.Range(-3f, 3f);
@@ -105,5 +96,20 @@ public abstract partial class TeamMember
         }
 
         isCheck = true;
+    }
+
+    // The circle and the jump both show the member running in the air, without its grips.
+    private void AirborneAnim()
+    {
+        if (Rival)
+        {
+            Anim.SetLayerWeight(1, 1f);
+        }
+
+        Anim.SetFloat("Speed", animSpeed);
+        Anim.SetBool("isClimb", false);
+        ClearGrips();
+        Anim.SetBool("isRun", true);
+        Anim.SetBool("isJump", true);
     }
 }

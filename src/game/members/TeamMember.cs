@@ -42,13 +42,14 @@ public abstract partial class TeamMember : Behaviour
     private CapsuleCollider? _capsule;
     private SceneObject? _modelChild;
 
-    private protected TeamMember(MemberTeam team) => Team = team;
-
-    /// <summary>The member's team controller.</summary>
-    private protected MemberTeam Team { get; }
+    /// <summary>
+    /// The member's team controller, looked up on every access: it publishes itself in its creation
+    /// step, which may run after the member's.
+    /// </summary>
+    private protected abstract TeamController Team { get; }
 
     /// <summary>True on the rival team.</summary>
-    private protected bool Rival => Team.IsRival;
+    private protected abstract bool Rival { get; }
 
     /// <summary>The active ragdoll under child 1.</summary>
     private protected Puppet Puppet => _puppet ??= SceneObject.GetComponentInChildren<Puppet>(includeInactive: true)!;

@@ -1,7 +1,6 @@
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Game.levelobjects;
-using static FormationRun.Game.teamcontrol.GroupBodyParts;
 
 namespace FormationRun.Game.teamcontrol;
 
@@ -10,24 +9,21 @@ namespace FormationRun.Game.teamcontrol;
 /// itself: every trigger entered sets a stretch flag, a "Ground" stay starts the chain of a running
 /// rival, and its speed stretches grow speed and spin for as long as it stays.
 /// </summary>
-public sealed class AIGrp : Behaviour
+public sealed class AIGrp : GroupBody
 {
     private const float SpeedGrowth = 17f;
     private const float SpeedSpinGrowth = 3f;
     private const float Speed2Growth = 10f;
     private const float Speed2SpinGrowth = 1f;
-    private const float Speed2ExitSpin = 5f;
-    private const float JumpSpin = 5f;
-    private const float JumpSpeed = 3f;
-    private const float JumpHeight = 20f;
 
-#pragma warning disable IDE0052 // kept like its twin's; nothing reads it
-    private Rigidbody? rb;
-#pragma warning restore IDE0052
+    private protected override TeamController C => AIController.aIController!;
 
-    private static AIController C => AIController.aIController!;
+    private protected override float Speed2ExitSpin => 5f;
 
-    protected override void OnStart() => rb = SceneObject.GetComponent<Rigidbody>();
+    // Higher than the player's, and at a fixed speed after it.
+    private protected override float JumpHeight => 20f;
+
+    private protected override float JumpSpeed => 3f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -111,7 +107,7 @@ public sealed class AIGrp : Behaviour
             }
         }
 
-        if (c.m_controlMode != AIController.ControlMode.Circle)
+        if (c.Mode != PlayerControler.ControlMode.Circle)
         {
             return;
         }
@@ -128,41 +124,6 @@ public sealed class AIGrp : Behaviour
         {
             c.runnerSped += Speed2Growth * dt;
             Spin(c.circlesGrp).rotationSpeed += Speed2SpinGrowth * dt;
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var o = other.SceneObject;
-        if (o.CompareTag(SpeedTag))
-        {
-            SwitchOff(other);
-            Jump();
-        }
-
-        if (o.CompareTag(Speed2Tag))
-        {
-            SwitchOff(other);
-            Spin(C.circlesGrp).rotationSpeed = Speed2ExitSpin;
-            Scene.Physics.Gravity = NormalGravity;
-            C.runnerSped = C.minSpeed;
-        }
-    }
-
-    /// <summary>Throws the rival up off a speed stretch (or a jump net); higher than the player's and at a fixed speed.</summary>
-    public void Jump()
-    {
-        Spin(C.circlesGrp).rotationSpeed = JumpSpin;
-        Scene.Physics.Gravity = NormalGravity;
-        C.runnerSped = JumpSpeed;
-        ThrowUp(Transform, JumpHeight);
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (C.isJump)
-        {
-            Transform.Position = C.HangScripts!.targetPOse.Position;
         }
     }
 

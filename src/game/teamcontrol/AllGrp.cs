@@ -2,27 +2,19 @@ using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Game.levelflow;
 using FormationRun.Game.levelobjects;
-using static FormationRun.Game.teamcontrol.GroupBodyParts;
 
 namespace FormationRun.Game.teamcontrol;
 
 /// <summary>
 /// The player team's group body: carries the whole team and senses the course. Its trigger volumes
 /// tell the controller which stretch the team is on, record score boxes and change gravity and speed
-/// on speed stretches. The rival's twin is <see cref="AIGrp"/>.
+/// on speed stretches. The rival's twin is <see cref="AIGrp"/>; what they share is on <see cref="GroupBody"/>.
 /// </summary>
-public sealed class AllGrp : Behaviour
+public sealed class AllGrp : GroupBody
 {
     private const float CircleBoostSpeed = 20f;
     private const float CircleBoostSpin = 8f;
     private const float CircleBoostFactor = 7f;
-    private const float Speed2ExitSpin = 4f;
-    private const float JumpSpin = 5f;
-    private const float JumpHeight = 15f;
-
-#pragma warning disable IDE0052 // kept like its twin's; nothing reads it
-    private Rigidbody? rb;
-#pragma warning restore IDE0052
 
     /// <summary>The body overlaps a "Ground" volume; nothing reads it.</summary>
 #pragma warning disable CS0414
@@ -30,9 +22,14 @@ public sealed class AllGrp : Behaviour
     private bool isGround;
 #pragma warning restore CS0414
 
-    private static PlayerControler C => PlayerControler.playerControler!;
+    private protected override TeamController C => PlayerControler.playerControler!;
 
-    protected override void OnStart() => rb = SceneObject.GetComponent<Rigidbody>();
+    private protected override float Speed2ExitSpin => 4f;
+
+    private protected override float JumpHeight => 15f;
+
+    // The player's team slows to its lowest speed.
+    private protected override float JumpSpeed => C.minSpeed;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -84,7 +81,7 @@ public sealed class AllGrp : Behaviour
             C.isCircle = !C.isHang;
         }
 
-        if ((o.CompareTag(SpeedTag) || o.CompareTag(Speed2Tag)) && C.m_controlMode == PlayerControler.ControlMode.Circle)
+        if ((o.CompareTag(SpeedTag) || o.CompareTag(Speed2Tag)) && C.Mode == PlayerControler.ControlMode.Circle)
         {
             CircleBoost();
         }
@@ -101,42 +98,10 @@ public sealed class AllGrp : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        var o = other.SceneObject;
-        if (o.CompareTag(SpeedTag))
-        {
-            SwitchOff(other);
-            Jump();
-        }
-
-        if (o.CompareTag(Speed2Tag))
-        {
-            SwitchOff(other);
-            Spin(C.circlesGrp).rotationSpeed = Speed2ExitSpin;
-            Scene.Physics.Gravity = NormalGravity;
-            C.runnerSped = C.minSpeed;
-        }
-
-        if (o.CompareTag(GroundTag))
+        base.OnTriggerExit(other);
+        if (other.SceneObject.CompareTag(GroundTag))
         {
             isGround = false;
-        }
-    }
-
-    /// <summary>Throws the team up off a speed stretch (or a jump net) and slows it to its lowest speed.</summary>
-    public void Jump()
-    {
-        Spin(C.circlesGrp).rotationSpeed = JumpSpin;
-        Scene.Physics.Gravity = NormalGravity;
-        C.runnerSped = C.minSpeed;
-        ThrowUp(Transform, JumpHeight);
-    }
-
-    // While the team hangs ready to jump, the body rides on the bar's target point.
-    protected override void OnPhysicsStep()
-    {
-        if (C.isJump)
-        {
-            Transform.Position = C.HangScripts!.targetPOse.Position;
         }
     }
 }

@@ -1,19 +1,17 @@
 using System.Numerics;
-using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Tweening;
 using FormationRun.Engine.UI;
 using FormationRun.Game.levelflow;
-using FormationRun.Game.levelobjects;
 
 namespace FormationRun.Game.teamcontrol;
 
 /// <summary>
-/// The player's team controller: the references to the team's objects, the control mode and the
-/// flags that the team code shares. The level manager and the cameras read it through
-/// <see cref="playerControler"/>.
+/// The player's team controller: the finger's presses and releases, the camera intro and the
+/// forward motion; the shared fields and commands are on <see cref="TeamController"/>. The level
+/// manager and the cameras read it through <see cref="playerControler"/>.
 /// </summary>
-public class PlayerControler : Behaviour
+public class PlayerControler : TeamController
 {
     /// <summary>The formation command that the frame step repeats.</summary>
     public enum ControlMode
@@ -27,72 +25,27 @@ public class PlayerControler : Behaviour
 
     public ControlMode m_controlMode = ControlMode.None;
 
+    public override ControlMode Mode => m_controlMode;
+
     /// <summary>The scene's controller, published by the first one created.</summary>
     public static PlayerControler? playerControler;
 
-    public SceneObject circlesGrp = null!;
-    public SceneObject ChainGrp = null!;
-    public SceneObject runnerGrp = null!;
-
-    /// <summary>The group body that carries the whole team; the level manager measures progress from it.</summary>
-    public SceneObject AllGrp = null!;
-
     public SceneObject camStartPose = null!;
     public SceneObject camTargetPose = null!;
-    public SceneObject[] chains = [];
-    public SceneObject[] circles = [];
-    public SceneObject[] Runner = [];
-    public SceneObject[] HangPose = [];
-    public Transform[] startPose = [];
-    public Transform[] camPose = [];
-    public Transform targetPose = null!;
-    public Transform endPoint = null!;
-
-    /// <summary>The hang bar that last touched the team.</summary>
-    public HangScripts? HangScripts;
-
-    public bool isMouseUp;
-    public bool isRun;
-    public bool isChain;
-    public bool isCircle;
-    public bool isHang;
-    public bool isMove;
-    public bool canHingCircle;
-    public bool isJump;
-    public bool isFail;
-    public bool isFinish;
     public bool isGameStart;
-    public float pSpeed = 1f;
-    public float totalTime = 1f;
-    public float smoothFactor = 1f;
-    public float force = 1f;
-    public float runnerSped;
     public float currentSpeed;
-    public float maxSpeed;
-    public float minSpeed;
-    public int countNumber;
-    public int stateNumber;
-    public bool canChange;
-    public Rigidbody rbGroup = null!;
 
     private const float IntroSeconds = 2f;
     private const float OrbitDegreesPerSecond = 10f;
-    private const float FinishDashSeconds = 0.07f;
 
-    // Made once at creation so that starting the intro or the finish dash allocates no new callback.
+    // Made once at creation so that starting the intro allocates no new callback.
     private Action _introDone = null!;
-    private Action _finishDashDone = null!;
 
     protected override void OnCreate()
     {
         playerControler ??= this;
         _introDone = IntroDone;
-        _finishDashDone = FinishDashDone;
-        TeamOrders.ShowGroups(circlesGrp, ChainGrp, runnerGrp);
-        TeamOrders.PlaceTeam(Runner, startPose, chains, circles, camPose);
-        canChange = false;
-        isFail = false;
-        isFinish = false;
+        base.OnCreate();
         isGameStart = false;
     }
 
@@ -273,108 +226,21 @@ public class PlayerControler : Behaviour
         }
     }
 
-    public void SetDestination()
+    public override void SetDestination()
     {
         isMove = true;
         runnerSped = isRun ? maxSpeed : minSpeed;
         rbGroup.IsKinematic = false;
     }
 
-    public void callRunner()
-    {
-        runnerGrp.SetActive(true);
-        if (!canChange)
-        {
-            return;
-        }
-
-        canChange = false;
-        runnerSped = minSpeed;
-        if (isJump && isFinish)
-        {
-            var all = AllGrp.Transform;
-            all.TweenLocalZ(all.LocalPosition.Z + Random.Range(15f, 30f), FinishDashSeconds).OnComplete(_finishDashDone);
-        }
-
-        TeamOrders.RunOrJump(Runner, startPose.Length, isJump, isFinish);
-        isJump = false;
-    }
-
-    private void FinishDashDone() => TeamOrders.AfterFinishDash(Runner, startPose.Length, isFinish, isJump);
-
-    public void callChainShapes()
-    {
-        if (!canChange)
-        {
-            return;
-        }
-
-        canChange = false;
-        runnerSped = minSpeed;
-        if (stateNumber > 8)
-        {
-            return;
-        }
-
-        TeamOrders.Chain(Runner, chains.Length);
-    }
-
-    public void callCircleShapes()
-    {
-        if (!canChange)
-        {
-            return;
-        }
-
-        canChange = false;
-        runnerSped = minSpeed;
-        TeamOrders.Circle(Runner, HangScripts);
-    }
-
-    public void CallHingShapes()
-    {
-        if (StopForHang())
-        {
-            TeamOrders.HangTopFirst(Runner, HangScripts);
-        }
-    }
-
-    public void CallCircleToHangeShapes()
-    {
-        if (StopForHang())
-        {
-            TeamOrders.HangRising(Runner, HangScripts);
-        }
-    }
-
-    /// <summary>Both hang commands stop the group body whether or not they act; true when they act.</summary>
-    private bool StopForHang()
-    {
-        isMove = false;
-        if (!canChange)
-        {
-            return false;
-        }
-
-        rbGroup.IsKinematic = true;
-        canChange = false;
-        runnerSped = minSpeed;
-        return true;
-    }
-
-    /// <summary>Sends member i back into the hang from the controller's own bar; the argument is not used.</summary>
-    public void HangReturnCall(int i, HangScripts hangScripts) => TeamOrders.Member(Runner, i).AddHangShapes(i, HangScripts!);
-
-    public void callLevelFail() => TeamOrders.Fail(Runner, chains, circles, startPose.Length);
-
-    public void CallLevelFinish()
+    public override void CallLevelFinish()
     {
         if (GameManager.gameManager!.levelWinlPanel.ActiveSelf)
         {
             return;
         }
 
-        TeamOrders.Finish(Runner, chains, circles, startPose.Length);
+        FinishTeam();
     }
 
     protected override void OnRemoved()

@@ -42,7 +42,9 @@ public sealed class ContentFlowTests : IDisposable
         Level.Of(run.Active).Manager.callLevelWin();
         run.Seconds(1f);
 
-        Assert.Equal(AnalyticsEvent.Finished(true, 1f), run.Analytics.Events[^1]);
+        // The tap on the win panel ends level 1 and opens level 2, which reports its own start.
+        Assert.Equal([AnalyticsEvent.Finished(true, 1f), AnalyticsEvent.Started("2")], run.Analytics.Events.TakeLast(2));
+        Assert.Equal(2, run.Active.BuildIndex);
         Assert.Equal(2, settings.GetInt("levelNumber"));
         Assert.True(checks >= 3);
         Assert.Equal(settings.Values, StoredSettings.Open(path).Store.Values);

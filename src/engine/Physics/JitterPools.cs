@@ -1,0 +1,226 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace FormationRun.Engine.Physics;
+
+/// <summary>
+/// Sizes Jitter2's pools and work lists for the bodies a world holds, when they are built, so that the
+/// first contacts of a kind mid-game (a member touching a neighbour, a chain meeting a bar, an island
+/// splitting) find room instead of growing a collection in the middle of play. Jitter2 2.13 has no
+/// capacity setting, so the fields are reached by name. Only capacities change (and pooled arbiters and
+/// islands are made ahead of their first use), never contents or order: the simulation is the same.
+/// </summary>
+internal sealed class JitterPools
+{
+    /// <summary>Fewest dynamic bodies planned for, so that a world that gains a few bodies later still has room.</summary>
+    internal const int MinBodies = 16;
+
+    /// <summary>Arbiters kept per dynamic body (its contacts with neighbours, the floor, a bar).</summary>
+    internal const int ArbitersPerBody = 8;
+
+    /// <summary>Contacts (and joined bodies) one rigid body may hold at once.</summary>
+    internal const int BodyContacts = 16;
+
+    /// <summary>Joints that may hold one rigid body (a member in a chain has two).</summary>
+    internal const int BodyJoints = 4;
+
+    /// <summary>Largest island planned for: both teams, their group bodies and a wall of crates.</summary>
+    internal const int MaxIslandBodies = 128;
+
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    // Work lists of the world that scale with its arbiters; their element types are internal to Jitter2.
+    private static readonly string[] ArbiterLists =
+    [
+        "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters",
+        "deferredArbiters", "brokenArbiters",
+    ];
+
+    // Work lists of the world that scale with its bodies.
+    private static readonly string[] BodyLists = ["islandRanges", "handleToIsland", "inactivateIslands"];
+
+    // The island search lists are per thread (one set for every world stepped on that thread).
+    private static readonly string[] IslandSearch = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+
+    private readonly World _world;
+    private int _plannedBodies;
+    private int _plannedStatics;
+
+    public JitterPools(World world) => _world = world;
+
+    /// <summary>False once a field was not found (another Jitter2 version): the world still works, it only grows its pools as it goes.</summary>
+    public bool Complete { get; private set; } = true;
+
+    /// <summary>
+    /// Makes room for the world's bodies as they are now; cheap when nothing grew since the last call.
+    /// Called when bodies have been built (at the first step of a scene, or when objects join later).
+    /// </summary>
+    public void Fit(IReadOnlyList<PhysicsBody> bodies, IReadOnlyList<PhysicsBody> statics)
+    {
+        var dynamic = Math.Max(bodies.Count, MinBodies);
+        if (dynamic <= _plannedBodies && statics.Count <= _plannedStatics)
+        {
+            return;
+        }
+
+        _plannedBodies = Math.Max(dynamic, _plannedBodies);
+        _plannedStatics = Math.Max(statics.Count, _plannedStatics);
+        try
+        {
+            Plan(bodies, statics);
+        }
+        catch (Exception e) when (e is MissingMemberException or InvalidCastException or TargetException)
+        {
+            Complete = false;
+        }
+    }
+
+    private void Plan(IReadOnlyList<PhysicsBody> bodies, IReadOnlyList<PhysicsBody> statics)
+    {
+        var n = _plannedBodies;
+        var islandBodies = Math.Min(n, MaxIslandBodies);
+        var arbiters = n * ArbitersPerBody;
+
+        var pool = ArbiterPool(_world);
+        pool.EnsureCapacity(arbiters * 2);
+        for (var i = pool.Count; i < arbiters; i++)
+        {
+            pool.Push(new Arbiter());
+        }
+
+        foreach (var name in ArbiterLists)
+        {
+            Grow(Field(_world, name), arbiters * 2);
+        }
+
+        foreach (var name in BodyLists)
+        {
+            Grow(Field(_world, name), n);
+        }
+
+        if (Field(Field(_world, "arbiters"), "dictionaries") is not Array shards)
+        {
+            throw new MissingFieldException("ShardedDictionary", "dictionaries");
+        }
+
+        foreach (var shard in shards)
+        {
+            // The pairs spread over the shards by hash: leave each room for a good share.
+            Grow(shard, Math.Max(arbiters * 2 / shards.Length, 64));
+        }
+
+        // Proxies move, and leave the tree when a collider is switched off.
+        Grow(Field(_world.DynamicTree, "movedProxies"), n + _plannedStatics);
+        Grow(Field(_world.DynamicTree, "freeNodes"), 2 * (n + _plannedStatics));
+
+        var islands = IslandPool(_world);
+        islands.EnsureCapacity(n * 2);
+        for (var i = islands.Count; i < n; i++)
+        {
+            islands.Push(new Island());
+        }
+
+        foreach (var island in islands)
+        {
+            IslandBodySet(island).EnsureCapacity(islandBodies);
+        }
+
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") ?? throw new MissingMemberException("IslandHelper");
+        foreach (var name in IslandSearch)
+        {
+            var field = helper.GetField(name, Statics) ?? throw new MissingFieldException("IslandHelper", name);
+            if (field.GetValue(null) is null)
+            {
+                // Not made yet on this thread: Jitter2 makes it when it first needs it.
+                field.SetValue(null, Activator.CreateInstance(field.FieldType));
+            }
+
+            Grow(field.GetValue(null), islandBodies);
+        }
+
+        foreach (var b in bodies)
+        {
+            Reserve(b);
+        }
+
+        foreach (var b in statics)
+        {
+            Reserve(b);
+        }
+    }
+
+    /// <summary>Sizes one body's sets; called for every body as it is built, so a body rebuilt mid-game has room too.</summary>
+    public void Reserve(PhysicsBody body)
+    {
+        if (!Complete)
+        {
+            return;
+        }
+
+        try
+        {
+            var j = body.J;
+            if (body.Rigidbody is null)
+            {
+                // A static body (the course floor) may touch every dynamic body at once.
+                BodyContactSet(j).EnsureCapacity(Math.Max(_plannedBodies, MinBodies));
+                return;
+            }
+
+            BodyContactSet(j).EnsureCapacity(BodyContacts);
+            BodyConnectionList(j).EnsureCapacity(BodyContacts);
+            BodyConstraintSet(j).EnsureCapacity(BodyJoints);
+            if (j.Island is { } island)
+            {
+                IslandBodySet(island).EnsureCapacity(Math.Min(Math.Max(_plannedBodies, MinBodies), MaxIslandBodies));
+            }
+        }
+        catch (MissingMemberException)
+        {
+            Complete = false;
+        }
+    }
+
+    private static object? Field(object? owner, string name) => owner?.GetType().GetField(name, Members)?.GetValue(owner);
+
+    // A List (Capacity), or anything with an EnsureCapacity(int) of its own (Dictionary, HashSet, Queue, Jitter2's bags).
+    private static void Grow(object? collection, int capacity)
+    {
+        var type = collection?.GetType() ?? throw new MissingMemberException("a Jitter2 work list");
+        var property = type.GetProperty("Capacity", Members);
+        if (property is { CanWrite: true } && property.PropertyType == typeof(int))
+        {
+            if ((int)property.GetValue(collection)! < capacity)
+            {
+                property.SetValue(collection, capacity);
+            }
+
+            return;
+        }
+
+        var ensure = type.GetMethod("EnsureCapacity", Members, [typeof(int)]) ?? throw new MissingMethodException(type.Name, "EnsureCapacity");
+        ensure.Invoke(collection, [capacity]);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> IslandBodySet(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> BodyContactSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Jitter2.Dynamics.Constraints.Constraint> BodyConstraintSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> BodyConnectionList(RigidBody body);
+}

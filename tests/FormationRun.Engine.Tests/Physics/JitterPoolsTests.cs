@@ -1,0 +1,54 @@
+using System.Numerics;
+using FormationRun.Engine.Physics;
+
+namespace FormationRun.Engine.Tests.Physics;
+
+/// <summary>The world sizes Jitter2's pools when its bodies are built, so the first contacts mid-play allocate nothing.</summary>
+public sealed class JitterPoolsTests
+{
+    [Fact]
+    public void FirstContactsOfEveryKind_AfterTheBuild_AllocateNothing()
+    {
+        // The first world of the process also pays for one-off type set-up: play it once before measuring.
+        Play(out _);
+        var bytes = Play(out var s);
+
+        Assert.True(s.World.Pools.Complete, "every Jitter2 pool was found");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Builds the scene, then measures 6 s in which its bodies meet for the first time.</summary>
+    private static long Play(out PhysicsScene s)
+    {
+        s = new PhysicsScene();
+        s.Floor();
+
+        // A tower dropped box by box: each hits the ones below a little later (new pairs, islands merging).
+        var tower = new List<Rigidbody>();
+        for (var i = 0; i < 10; i++)
+        {
+            tower.Add(s.DynamicBox($"Tower{i}", new Vector3(0, 2f + (2.5f * i), 0)));
+        }
+
+        // A row of boxes standing apart, and a ball rolled into them: contacts begin and end, islands split.
+        var row = new List<Rigidbody>();
+        for (var i = 0; i < 8; i++)
+        {
+            row.Add(s.DynamicBox($"Row{i}", new Vector3(6f, 0.5f, 3f + (1.6f * i))));
+        }
+
+        var ball = s.Ball("Ball", new Vector3(6f, 0.5f, -2f));
+        s.Steps(2);
+        ball.Velocity = new Vector3(0f, 0f, 12f);
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        s.Seconds(6f);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        // Every box came down, and the later ones knocked the earlier ones aside.
+        Assert.All(tower, rb => Assert.True(rb.Body!.J.Contacts.Count > 0, rb.SceneObject.Name));
+        Assert.True(tower.Max(rb => new Vector2(rb.Transform.Position.X, rb.Transform.Position.Z).Length()) > 1f, "the boxes hit one another");
+        Assert.True(row[0].Transform.Position.Z > 3.5f, $"the ball pushed the row: z {row[0].Transform.Position.Z}");
+        return bytes;
+    }
+}
