@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld
         {
             b.AppliedKinematic = rb.isKinematic;
             j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!rb.isKinematic)
+            {
+                CapCarriedVelocity(j);
+            }
+
             b.AppliedConstraints = (RigidbodyConstraints)(-1);
 
             // Re-read the transform next step: the kinematic target, or the pose a dynamic body starts from.
@@ -78,6 +83,22 @@ public sealed partial class PhysicsWorld
         inertia.M22 = MathF.Max(inertia.M22, floor);
         inertia.M33 = MathF.Max(inertia.M33, floor);
         j.SetMassInertia(inertia, mass);
+    }
+
+    /// <summary>
+    /// A kinematic body is driven with the velocity that reaches its transform in one step, so one that
+    /// was snapped a few units (a member put into its place in a formation) holds up to
+    /// <see cref="TeleportDistance"/> / dt. Turning dynamic it keeps its velocity, but not more than
+    /// <see cref="MaxCarriedSpeed"/>: a snap is not a throw.
+    /// </summary>
+    private static void CapCarriedVelocity(Jitter2.Dynamics.RigidBody j)
+    {
+        var v = j.Velocity;
+        var speed = v.Length();
+        if (speed > MaxCarriedSpeed)
+        {
+            j.Velocity = v * (MaxCarriedSpeed / speed);
+        }
     }
 
     private float StepDamping(float perSecond)

@@ -7,6 +7,11 @@ namespace FormationRun.Engine.Physics;
 // Keeping bodies and transforms in step around the world step.
 public sealed partial class PhysicsWorld
 {
+    private bool _warnedNonFinite;
+
+    /// <summary>Bodies put back by the non-finite guard since the world was made.</summary>
+    internal int RecoveredBodies { get; private set; }
+
     /// <summary>Scene fields and transforms may change at any time: pick up what changed since the last step.</summary>
     private void PollChanges()
     {
@@ -223,10 +228,44 @@ public sealed partial class PhysicsWorld
             }
 
             var j = b.J;
+            if (!IsFinite(j))
+            {
+                Recover(b);
+                continue;
+            }
+
             var rotation = Quaternion.Normalize(j.Orientation.ToNumerics() * Quaternion.Conjugate(b.LocalRotation));
             var position = j.Position.ToNumerics() - Vector3.Transform(b.LocalOffset, rotation);
             b.Transform.SetPositionAndRotation(position, rotation);
             b.SyncedVersion = b.Transform.Version;
+        }
+    }
+
+    private static bool IsFinite(Jitter2.Dynamics.RigidBody j) =>
+        IsFinite(j.Position) && IsFinite(j.Velocity) && IsFinite(j.AngularVelocity)
+        && float.IsFinite(j.Orientation.X) && float.IsFinite(j.Orientation.Y) && float.IsFinite(j.Orientation.Z) && float.IsFinite(j.Orientation.W);
+
+    private static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// Last line of defence: a body the solver left with a non-finite pose or velocity goes back to its
+    /// transform (the last good pose) at rest, so a NaN never reaches the scene. Warns once per world.
+    /// </summary>
+    private void Recover(PhysicsBody b)
+    {
+        var j = b.J;
+        b.PoseFromTransform(out var p, out var q);
+        j.Position = p.ToJitter();
+        j.Orientation = q.ToJitter();
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.ClearContactCache();
+        b.SyncedVersion = b.Transform.Version;
+        RecoveredBodies++;
+        if (!_warnedNonFinite)
+        {
+            _warnedNonFinite = true;
+            Scene.Loop.Log.Warning($"Physics: '{b.Transform.SceneObject.Name}' got a non-finite pose or velocity; put back at its last pose.");
         }
     }
 }

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A kinematic body further than this from its transform jumps there instead of sweeping through what lies between.</summary>
     internal const float TeleportDistance = 5f;
 
+    /// <summary>Fastest velocity a kinematic body keeps when it turns dynamic.</summary>
+    internal const float MaxCarriedSpeed = 40f;
+
     private readonly World _world;
     private readonly JitterPools _pools;
     private readonly ProjectSettings _project;
@@ -51,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new PairFilter(this),
         };
         _pools = new JitterPools(_world);
+        SetUpContacts();
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
