@@ -28,11 +28,12 @@ public static class Program
         var watch = new Option<string[]>("--watch") { Description = "Trace Type.field on every component of that type (repeatable).", HelpName = "Type.field" };
         var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
         var frames = new Option<int>("--frames") { Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
+        var firstFrame = new Option<bool>("--first-frame-line") { Description = "Windowed: print \"first frame: N ms\" on stdout once the first frame is drawn (N: time since the process started), for start-up timing." };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Windowed: save the frame at game time T to FILE (repeatable; the window then steps a fixed 1/60 s per frame).", HelpName = "T:FILE" };
 
         var root = new RootCommand("Formation Run: hold to run, release to team up.")
         {
-            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, trace, watch, content, frames, screenshot,
+            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, trace, watch, content, frames, screenshot, firstFrame,
         };
 
         var files = new Argument<string[]>("FILE") { Description = "Scene or prefab files to check.", Arity = ArgumentArity.OneOrMore };
@@ -63,6 +64,7 @@ public static class Program
                     ContentFolder = r.GetValue(content),
                     Frames = r.GetValue(frames),
                     Screenshots = ParseScreenshots(r.GetValue(screenshot) ?? []),
+                    FirstFrameLine = r.GetValue(firstFrame),
                 };
                 CheckRanges(options, r.GetResult(level) is not null);
             }

@@ -53,6 +53,11 @@ internal sealed class WindowedPlay(
 
             _toast.Draw(renderer);
             Raylib.EndDrawing();
+            if (frames == 0 && options.FirstFrameLine)
+            {
+                PrintFirstFrame();
+            }
+
             _profiler.NextFrame();
             frames++;
             TakeDueScreenshots(loop.Time.TimeAsDouble);
@@ -71,6 +76,14 @@ internal sealed class WindowedPlay(
     }
 
     public void Dispose() => _overlay.Dispose();
+
+    private void PrintFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        stdout.WriteLine($"first frame: {since.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms");
+        stdout.Flush();
+    }
 
     private void HandleKeys()
     {

@@ -43,6 +43,11 @@ internal sealed class JitterPools
     // Work lists of the world that scale with its bodies.
     private static readonly string[] BodyLists = ["islandRanges", "handleToIsland", "inactivateIslands"];
 
+    // Continuous collision of fast bodies: the swept bodies and their shapes, then the pairs they may meet.
+    private static readonly string[] CcdBodyLists = ["ccdBodies", "ccdBodySet", "ccdShapes"];
+
+    private static readonly string[] CcdPairLists = ["ccdQueries", "ccdContacts", "ccdPairs"];
+
     // The island search lists are per thread (one set for every world stepped on that thread).
     private static readonly string[] IslandSearch = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
@@ -100,6 +105,16 @@ internal sealed class JitterPools
         foreach (var name in BodyLists)
         {
             Grow(Field(_world, name), n);
+        }
+
+        foreach (var name in CcdBodyLists)
+        {
+            Grow(Field(_world, name), n * 2);
+        }
+
+        foreach (var name in CcdPairLists)
+        {
+            Grow(Field(_world, name), arbiters);
         }
 
         if (Field(Field(_world, "arbiters"), "dictionaries") is not Array shards)

@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
     private void SyncBeforeStep(float dt)
     {
         var invDt = 1f / dt;
+        var gravityStep = _world.Gravity.Length() * dt;
         foreach (var b in _bodies)
         {
             var rb = b.Rigidbody!;
@@ -121,6 +122,11 @@ public sealed partial class PhysicsWorld
                 }
 
                 DriveKinematic(b, invDt);
+                if (b.J.EnableCcd)
+                {
+                    b.J.EnableCcd = false;
+                }
+
                 if (rb.HasPendingMotion)
                 {
                     rb.ClearPendingMotion();
@@ -138,6 +144,8 @@ public sealed partial class PhysicsWorld
                 {
                     ApplyPendingMotion(rb, b);
                 }
+
+                UpdateCcd(b.J, gravityStep);
             }
 
             b.WasActive = b.J.IsActive;
@@ -162,6 +170,20 @@ public sealed partial class PhysicsWorld
             {
                 DriveKinematic(b, invDt);
             }
+        }
+    }
+
+    /// <summary>
+    /// A dynamic body that may cover more than a fraction of a collider in one step (a thrown member,
+    /// a wheel falling under strong gravity) gets Jitter2's continuous collision: without it the
+    /// overlap is found deep inside the floor, or past it, and the body drops through.
+    /// </summary>
+    private static void UpdateCcd(Jitter2.Dynamics.RigidBody j, float gravityStep)
+    {
+        var fast = j.IsActive && j.Velocity.Length() + gravityStep > CcdSpeed;
+        if (fast != j.EnableCcd)
+        {
+            j.EnableCcd = fast;
         }
     }
 

@@ -37,6 +37,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fastest velocity a kinematic body keeps when it turns dynamic.</summary>
     internal const float MaxCarriedSpeed = 40f;
 
+    /// <summary>
+    /// Speed (m/s) above which a dynamic body sweeps its step for contacts (half a metre per step). Kept
+    /// above a running team's speeds: a swept contact may begin a step before the bodies touch.
+    /// </summary>
+    internal const float CcdSpeed = 25f;
+
     private readonly World _world;
     private readonly JitterPools _pools;
     private readonly ProjectSettings _project;

@@ -68,6 +68,9 @@ public abstract partial class TeamMember
 
     private void SlideBack()
     {
+        // The slide takes the member over: a move still running from before the landing (the rival's run home,
+        // made in the team's space) would keep writing its old coordinates under the new parent.
+        Transform.KillTweens();
         Puppet.mode = PuppetMode.Kinematic;
         var team = Team;
         Transform.SetParent(team.runnerGrp.Transform, worldPositionStays: true);

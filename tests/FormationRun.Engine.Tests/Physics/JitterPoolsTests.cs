@@ -17,6 +17,38 @@ public sealed class JitterPoolsTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void SweptFastBodies_InSteadyPlay_AllocateNothing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var balls = new List<Rigidbody>();
+        for (var i = 0; i < 6; i++)
+        {
+            balls.Add(s.Ball($"Ball{i}", new Vector3(2f * i, 20f, 0f)));
+        }
+
+        // The first throw of a world still grows a few of Jitter2's sweep lists once.
+        Throw(s, balls, -150f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Throw(s, balls, 150f);
+        Throw(s, balls, -150f);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.All(balls, b => Assert.Equal(0.5f, b.Transform.Position.Y, 1));
+        Assert.Equal(0, bytes);
+    }
+
+    private static void Throw(PhysicsScene s, List<Rigidbody> balls, float speed)
+    {
+        foreach (var b in balls)
+        {
+            b.Velocity = new Vector3(0f, speed, 0f);
+        }
+
+        s.Steps(150);
+    }
+
     /// <summary>Builds the scene, then measures 6 s in which its bodies meet for the first time.</summary>
     private static long Play(out PhysicsScene s)
     {

@@ -101,4 +101,29 @@ public sealed class ContactsTests
         Assert.True(m.isGround);
         Assert.Equal(0, rig.Scene.Tweens.Count);
     }
+
+    [Fact]
+    public void ARivalMemberSentRunningWhileItStiffens_SlidesHomeWithoutJumping()
+    {
+        var rig = MemberRig.Opponent();
+        rig.SetMode(PlayerControler.ControlMode.Runner);
+        var m = rig.Members[7];
+        m.x = 7;
+        MemberRig.ContactBegin(m, Ground(rig)); // stiffens for 2.8 s, then slides home
+        rig.Run.Seconds(2.5f);
+        m.AddRunShapes(7); // its run home, 0.7 s in the team's space, is still going when the slide starts
+
+        var last = m.Transform.Position;
+        var biggestStep = 0f;
+        for (var f = 0; f < 120; f++)
+        {
+            rig.Run.Frames(1);
+            biggestStep = MathF.Max(biggestStep, (m.Transform.Position - last).Length());
+            last = m.Transform.Position;
+        }
+
+        Assert.True(biggestStep < 0.5f, $"the member jumped {biggestStep} units in one frame");
+        Assert.Same(rig.RunnerGrp.Transform, m.Transform.Parent);
+        Assert.True((rig.StartPose[7].LocalPosition - m.Transform.LocalPosition).Length() < 1e-3f);
+    }
 }
