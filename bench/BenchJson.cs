@@ -6,7 +6,7 @@ namespace FormationRun.Bench;
 /// <summary>The one JSON line each benchmark prints last: {"bench":"NAME", figures...}.</summary>
 public static class BenchJson
 {
-    public static string Line(string bench, params (string Key, object Value)[] figures)
+    public static string Line(string bench, params (string Key, object? Value)[] figures)
     {
         var sb = new StringBuilder();
         sb.Append("{\"bench\":\"").Append(bench).Append('"');
@@ -30,14 +30,16 @@ public static class BenchJson
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    private static string Format(object value) => value switch
+    private static string Format(object? value) => value switch
     {
+        null => "null",
         double d => Math.Round(d, 3).ToString("0.###", CultureInfo.InvariantCulture),
         float f => Math.Round(f, 3).ToString("0.###", CultureInfo.InvariantCulture),
         int i => i.ToString(CultureInfo.InvariantCulture),
         long l => l.ToString(CultureInfo.InvariantCulture),
         string s => "\"" + s + "\"",
-        double[] arr => "[" + string.Join(',', arr.Select(x => Math.Round(x, 3).ToString("0.###", CultureInfo.InvariantCulture))) + "]",
+        double[] arr => "[" + string.Join(',', arr.Select(x => Format(x))) + "]",
+        double?[] arr => "[" + string.Join(',', arr.Select(x => Format(x))) + "]",
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null",
     };
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
+using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
 using FormationRun.Game;
 
@@ -13,6 +14,7 @@ namespace FormationRun.Bench;
 /// A formation frame is one in which a formation started or took its next step (a tween, a delayed call, a joint or
 /// a team flag changed); those make their tweens and callbacks, so their bytes are reported apart
 /// (<c>formation_start_bytes</c>) and <c>bytes_per_frame</c> counts the steady frames only.
+/// A level (<c>--level N</c>) plays its winning input, content/solutions/NN.input, when that file exists.
 /// <c>sim [--scene FILE | --level N] [--seconds S] [--seed K]</c>
 /// </summary>
 public sealed class SimBench : IBenchmark
@@ -29,9 +31,12 @@ public sealed class SimBench : IBenchmark
     {
         var level = Arg(args, "--level");
         var scenePath = Arg(args, "--scene") ?? (level is null ? Path.Combine(FindContent(), "scenes", "test-course.scene.json") : null);
-        var seconds = float.Parse(Arg(args, "--seconds") ?? "45", System.Globalization.CultureInfo.InvariantCulture);
+        var seconds = float.Parse(Arg(args, "--seconds") ?? (level is null ? "45" : "60"), System.Globalization.CultureInfo.InvariantCulture);
         var seed = long.Parse(Arg(args, "--seed") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
         var content = scenePath is null ? FindContent() : ContentOf(scenePath);
+        var solution = level is null ? null : Path.Combine(content, "solutions", $"{int.Parse(level, System.Globalization.CultureInfo.InvariantCulture):00}.input");
+        var script = solution is not null && File.Exists(solution) ? File.ReadAllText(solution) : Script;
+        var inputName = script == Script ? "built-in" : "solutions/" + Path.GetFileName(solution);
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
         var registry = ComponentRegistry.Create(GameComponents.Assembly);
 
@@ -40,7 +45,7 @@ public sealed class SimBench : IBenchmark
             Seed = seed,
             Project = project,
             Scenes = new ContentScenes(project, registry),
-            Input = ScriptedInput.Parse(Script),
+            Input = ScriptedInput.Parse(script, inputName),
             RethrowExceptions = true,
         });
         var profiler = new PhaseClock();
@@ -123,6 +128,12 @@ public sealed class SimBench : IBenchmark
         }
 
         var steadyFrames = measured - formationFrames;
+        var outcome = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true) switch
+        {
+            { WinPanelShown: true } => "win",
+            { FailPanelShown: true } => "fail",
+            _ => "none",
+        };
 
         var realtime = measured * Dt / wall.Elapsed.TotalSeconds;
         var logic = new double[measured];
@@ -148,7 +159,9 @@ public sealed class SimBench : IBenchmark
             ("formation_start_bytes", formationBytes),
             ("bytes_per_formation_frame", formationFrames == 0 ? 0 : (double)formationBytes / formationFrames),
             ("allocating_frames", allocatingFrames),
-            ("realtime_factor", realtime)));
+            ("realtime_factor", realtime),
+            ("input", inputName),
+            ("outcome", outcome)));
         return 0;
     }
 
