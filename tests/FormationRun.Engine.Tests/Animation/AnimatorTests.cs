@@ -2,6 +2,7 @@ using FormationRun.Engine.Animation;
 
 namespace FormationRun.Engine.Tests.Animation;
 
+[Collection(SteadyMemory.Name)]
 public sealed class AnimatorTests
 {
     private readonly Animator _animator = new TestLoop().Scene.CreateObject("model").AddComponent<Animator>();

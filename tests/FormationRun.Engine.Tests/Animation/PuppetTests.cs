@@ -4,6 +4,7 @@ using FormationRun.Engine.Tweening;
 
 namespace FormationRun.Engine.Tests.Animation;
 
+[Collection(SteadyMemory.Name)]
 public sealed class PuppetTests
 {
     [Theory]

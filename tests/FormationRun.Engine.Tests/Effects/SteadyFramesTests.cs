@@ -5,6 +5,7 @@ using FormationRun.Engine.Navigation;
 
 namespace FormationRun.Engine.Tests.Effects;
 
+[Collection(SteadyMemory.Name)]
 public sealed class SteadyFramesTests
 {
     [Fact]

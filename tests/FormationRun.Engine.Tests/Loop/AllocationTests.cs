@@ -4,6 +4,7 @@ using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Tests.Loop;
 
+[Collection(SteadyMemory.Name)]
 public class AllocationTests
 {
     [Fact]

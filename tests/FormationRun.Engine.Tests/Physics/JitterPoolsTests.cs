@@ -4,6 +4,7 @@ using FormationRun.Engine.Physics;
 namespace FormationRun.Engine.Tests.Physics;
 
 /// <summary>The world sizes Jitter2's pools when its bodies are built, so the first contacts mid-play allocate nothing.</summary>
+[Collection(SteadyMemory.Name)]
 public sealed class JitterPoolsTests
 {
     [Fact]

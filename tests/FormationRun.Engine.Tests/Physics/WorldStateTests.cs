@@ -5,6 +5,7 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Tests.Physics;
 
 /// <summary>Whole-world properties: the same scene gives the same poses, and steady steps allocate nothing.</summary>
+[Collection(SteadyMemory.Name)]
 public sealed class WorldStateTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using FormationRun.Engine.Tweening;
 
 namespace FormationRun.Engine.Tests.Tweening;
 
+[Collection(SteadyMemory.Name)]
 public sealed class TweenAllocationTests
 {
     [Fact]
