@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Scene = scene;
         _project = scene.Loop.Project;
+        JitterWarmUp.Once();
         _world = new World
         {
             SubstepCount = SubstepCount,
