@@ -5,6 +5,7 @@ using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
 using FormationRun.Game;
 using FormationRun.Render;
+using static FormationRun.Bench.BenchArgs;
 
 namespace FormationRun.Bench;
 
@@ -187,25 +188,5 @@ public sealed class LoadBench : IBenchmark
         }
 
         return seen.Task.Result;
-    }
-
-    private static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "project.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("no content/project.json above the working folder");
     }
 }

@@ -3,6 +3,7 @@ using FormationRun.Engine.Loop;
 using FormationRun.Engine.Serialization;
 using FormationRun.Render;
 using Raylib_cs;
+using static FormationRun.Bench.BenchArgs;
 
 namespace FormationRun.Bench;
 
@@ -94,22 +95,5 @@ public sealed class RenderBench : IBenchmark
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(200, 220, 255, 255));
         Raylib.EndDrawing();
-    }
-
-    private static string FindContent()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "project.json")))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/project.json not found above the working folder or the program.");
     }
 }

@@ -4,6 +4,7 @@ using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
 using FormationRun.Game;
+using static FormationRun.Bench.BenchArgs;
 
 namespace FormationRun.Bench;
 
@@ -163,26 +164,6 @@ public sealed class SimBench : IBenchmark
             ("input", inputName),
             ("outcome", outcome)));
         return 0;
-    }
-
-    private static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "project.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("no content/project.json above the working folder");
     }
 
     // The content folder is the nearest folder above the scene that holds project.json.
