@@ -95,6 +95,10 @@ public sealed class SimBench : IBenchmark
         long steadyBytes = 0;
         long formationBytes = 0;
         var last = before;
+        var changedBefore = false;
+
+        // Play ends at the panel: the win card's count-up that follows is not part of playing the level.
+        var panels = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true);
         for (var i = 0; i < measured; i++)
         {
             profiler.PhysicsUs = 0;
@@ -103,7 +107,11 @@ public sealed class SimBench : IBenchmark
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             physics[i] = profiler.PhysicsUs;
             var now = GC.GetAllocatedBytesForCurrentThread();
-            var formation = watch.Changed();
+            // The physics world builds what a formation asked for (a joint, a body switched) at its next step,
+            // so the frame after a change belongs to the formation too.
+            var changed = watch.Changed();
+            var formation = changed || changedBefore;
+            changedBefore = changed;
             var used = now - last;
             if (formation)
             {
@@ -126,6 +134,13 @@ public sealed class SimBench : IBenchmark
 
             // Start the next frame's count after the watch has looked.
             last = GC.GetAllocatedBytesForCurrentThread();
+            if (panels is { WinPanelShown: true } or { FailPanelShown: true })
+            {
+                measured = i + 1;
+                Array.Resize(ref frames, measured);
+                Array.Resize(ref physics, measured);
+                break;
+            }
         }
 
         var steadyFrames = measured - formationFrames;
