@@ -95,7 +95,7 @@ public sealed class SimBench : IBenchmark
         long steadyBytes = 0;
         long formationBytes = 0;
         var last = before;
-        var changedBefore = false;
+        var framesSinceChange = int.MaxValue - 1;
 
         // Play ends at the panel: the win card's count-up that follows is not part of playing the level.
         var panels = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true);
@@ -107,11 +107,12 @@ public sealed class SimBench : IBenchmark
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             physics[i] = profiler.PhysicsUs;
             var now = GC.GetAllocatedBytesForCurrentThread();
-            // The physics world builds what a formation asked for (a joint, a body switched) at its next step,
-            // so the frame after a change belongs to the formation too.
+            // A command given in a frame step reaches the members' physics step in the next frame, and the joints
+            // they add or drop there reach the physics world at the step after: the two frames after a change
+            // belong to the formation too.
             var changed = watch.Changed();
-            var formation = changed || changedBefore;
-            changedBefore = changed;
+            var formation = changed || framesSinceChange < 2;
+            framesSinceChange = changed ? 0 : framesSinceChange + 1;
             var used = now - last;
             if (formation)
             {
