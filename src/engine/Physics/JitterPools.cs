@@ -27,6 +27,9 @@ internal sealed class JitterPools
     /// <summary>Joints that may hold one rigid body (a member in a chain has two).</summary>
     internal const int BodyJoints = 4;
 
+    /// <summary>Hits one swept shape may collect in a step (the floor, a neighbour, a wall).</summary>
+    internal const int SweepHits = 8;
+
     /// <summary>Largest island planned for: both teams, their group bodies and a wall of crates.</summary>
     internal const int MaxIslandBodies = 128;
 
@@ -117,6 +120,8 @@ internal sealed class JitterPools
             Grow(Field(_world, name), arbiters);
         }
 
+        MakeSweepQueries(n * 2);
+
         if (Field(Field(_world, "arbiters"), "dictionaries") is not Array shards)
         {
             throw new MissingFieldException("ShardedDictionary", "dictionaries");
@@ -197,6 +202,23 @@ internal sealed class JitterPools
         catch (MissingMemberException)
         {
             Complete = false;
+        }
+    }
+
+    /// <summary>
+    /// Each shape swept in a step takes one query object of the world's, made when more shapes sweep at once
+    /// than ever before; make them ahead, each with room for a few hits.
+    /// </summary>
+    private void MakeSweepQueries(int count)
+    {
+        var queries = Field(_world, "ccdQueries") as System.Collections.IList ?? throw new MissingFieldException("World", "ccdQueries");
+        var type = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic) ?? throw new MissingMemberException("World", "CcdQuery");
+        var hits = type.GetField("Hits", Members) ?? throw new MissingFieldException("CcdQuery", "Hits");
+        for (var i = queries.Count; i < count; i++)
+        {
+            var query = Activator.CreateInstance(type, Members, binder: null, [_world], culture: null)!;
+            Grow(hits.GetValue(query), SweepHits);
+            queries.Add(query);
         }
     }
 

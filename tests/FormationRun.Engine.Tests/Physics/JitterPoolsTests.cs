@@ -29,9 +29,10 @@ public sealed class JitterPoolsTests
             balls.Add(s.Ball($"Ball{i}", new Vector3(2f * i, 20f, 0f)));
         }
 
-        // The first throw of a world still grows a few of Jitter2's sweep lists once.
-        Throw(s, balls, -150f);
+        // Settle first: the balls drop onto the floor and meet it once.
+        s.Steps(150);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Throw(s, balls, -150f);
         Throw(s, balls, 150f);
         Throw(s, balls, -150f);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
