@@ -2,6 +2,7 @@ using FormationRun.Engine.Analytics;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 using FormationRun.Engine.Storage;
 using FormationRun.Game.levelflow;
 using FormationRun.Game.teamcontrol;
@@ -58,6 +59,32 @@ internal sealed class GameRun
     public IEnumerable<string> Warnings => Logs.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Text);
 
     public Scene Open(int buildIndex) => Loop.SceneManager.Open(buildIndex);
+
+    /// <summary>A run over the real build order with a scene of content/scenes open (a course outside the build order).</summary>
+    public static GameRun OnContentScene(string fileName, long seed, params (float Time, PointerEventKind Kind)[] input)
+    {
+        var project = Content.Project();
+        var run = new GameRun(Content.Scenes(project), seed: seed, input: Input(input), project: project);
+        run.Loop.SceneManager.Open(SceneFiles.Load(run.Loop, Path.Combine(Content.Root, "scenes", fileName), Content.Registry));
+        return run;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/> more; the game time then, or NaN.</summary>
+    public float Until(Func<bool> done, float maxSeconds)
+    {
+        var end = Loop.Time.Time + maxSeconds;
+        while (!done())
+        {
+            if (Loop.Time.Time >= end)
+            {
+                return float.NaN;
+            }
+
+            Loop.Frame(Dt);
+        }
+
+        return Loop.Time.Time;
+    }
 
     public void Frames(int n)
     {

@@ -9,9 +9,6 @@ public sealed partial class PhysicsWorld
 {
     private bool _warnedNonFinite;
 
-    /// <summary>Bodies put back by the non-finite guard since the world was made.</summary>
-    internal int RecoveredBodies { get; private set; }
-
     /// <summary>Scene fields and transforms may change at any time: pick up what changed since the last step.</summary>
     private void PollChanges()
     {
@@ -283,7 +280,6 @@ public sealed partial class PhysicsWorld
         j.AngularVelocity = JVector.Zero;
         j.ClearContactCache();
         b.SyncedVersion = b.Transform.Version;
-        RecoveredBodies++;
         if (!_warnedNonFinite)
         {
             _warnedNonFinite = true;

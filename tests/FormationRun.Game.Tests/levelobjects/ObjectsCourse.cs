@@ -1,7 +1,6 @@
 using FormationRun.Engine.Input;
 using static FormationRun.Engine.Input.PointerEventKind;
 using FormationRun.Engine.Scenes;
-using FormationRun.Engine.Serialization;
 using FormationRun.Game.levelflow;
 using FormationRun.Game.teamcontrol;
 
@@ -25,10 +24,8 @@ internal sealed class ObjectsCourse
 
     public ObjectsCourse(long seed = 1, params (float Time, PointerEventKind Kind)[] input)
     {
-        var project = Content.Project();
-        Run = new GameRun(Content.Scenes(project), seed: seed, input: GameRun.Input(input), project: project);
-        Scene = SceneFiles.Load(Run.Loop, Path.Combine(Content.Root, "scenes", "objects-course.scene.json"), Content.Registry);
-        Run.Loop.SceneManager.Open(Scene);
+        Run = GameRun.OnContentScene("objects-course.scene.json", seed, input);
+        Scene = Run.Active;
     }
 
     public GameRun Run { get; }
@@ -47,19 +44,5 @@ internal sealed class ObjectsCourse
         where T : class => Scene.Find(path)!.GetComponent<T>()!;
 
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; the game time then, or NaN.</summary>
-    public float Until(Func<bool> done, float maxSeconds)
-    {
-        var end = Time + maxSeconds;
-        while (!done())
-        {
-            if (Time >= end)
-            {
-                return float.NaN;
-            }
-
-            Run.Loop.Frame(GameRun.Dt);
-        }
-
-        return Time;
-    }
+    public float Until(Func<bool> done, float maxSeconds) => Run.Until(done, maxSeconds);
 }

@@ -1,6 +1,5 @@
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Scenes;
-using FormationRun.Engine.Serialization;
 using FormationRun.Game.levelobjects;
 using FormationRun.Game.members;
 using FormationRun.Game.teamcontrol;
@@ -22,10 +21,8 @@ internal sealed class HangCourse
 
     public HangCourse()
     {
-        var project = Content.Project();
-        Run = new GameRun(Content.Scenes(project), seed: 1, input: GameRun.Input(Play), project: project);
-        Scene = SceneFiles.Load(Run.Loop, Path.Combine(Content.Root, "scenes", "hang-course.scene.json"), Content.Registry);
-        Run.Loop.SceneManager.Open(Scene);
+        Run = GameRun.OnContentScene("hang-course.scene.json", 1, Play);
+        Scene = Run.Active;
     }
 
     public GameRun Run { get; }
@@ -51,13 +48,8 @@ internal sealed class HangCourse
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; the game time then.</summary>
     public float Until(Func<bool> done, float maxSeconds)
     {
-        var end = Time + maxSeconds;
-        while (!done())
-        {
-            Assert.True(Time < end, $"not reached within {maxSeconds} s (at {Time} s)");
-            Run.Loop.Frame(Dt);
-        }
-
-        return Time;
+        var t = Run.Until(done, maxSeconds);
+        Assert.False(float.IsNaN(t), $"not reached within {maxSeconds} s (at {Time} s)");
+        return t;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
-using FormationRun.Engine.Serialization;
 using FormationRun.Game.levelflow;
 using FormationRun.Game.members;
 using FormationRun.Game.teamcontrol;
@@ -19,10 +18,8 @@ internal sealed class TestCourse
 
     public TestCourse(long seed = 1, params (float Time, PointerEventKind Kind)[] input)
     {
-        var project = Content.Project();
-        Run = new GameRun(Content.Scenes(project), seed: seed, input: GameRun.Input(input), project: project);
-        Scene = SceneFiles.Load(Run.Loop, Path.Combine(Content.Root, "scenes", "test-course.scene.json"), Content.Registry);
-        Run.Loop.SceneManager.Open(Scene);
+        Run = GameRun.OnContentScene("test-course.scene.json", seed, input);
+        Scene = Run.Active;
         Player = PlayerControler.playerControler!;
         Rival = AIController.aIController!;
         Manager = GameManager.gameManager!;
@@ -55,14 +52,9 @@ internal sealed class TestCourse
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; the game time then.</summary>
     public float Until(Func<bool> done, float maxSeconds)
     {
-        var end = Time + maxSeconds;
-        while (!done())
-        {
-            Assert.True(Time < end, $"not reached within {maxSeconds} s");
-            Run.Loop.Frame(Dt);
-        }
-
-        return Time;
+        var t = Run.Until(done, maxSeconds);
+        Assert.False(float.IsNaN(t), $"not reached within {maxSeconds} s (at {Time} s)");
+        return t;
     }
 
     /// <summary>A trigger volume with the tag, centred on <paramref name="at"/>, made during play.</summary>
