@@ -55,6 +55,9 @@ public static class TransformTweens
     /// <summary>Kills the tweens of this transform; see <see cref="TweenRunner.Kill"/>. Returns how many were killed.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => TweenRunner.Of(t).Kill(t, complete);
 
+    /// <summary>Stops the tweens that write this transform's local position; see <see cref="TweenRunner.StopLocalMoves"/>.</summary>
+    public static int StopLocalMoves(this Transform t, bool runCompletion = false) => TweenRunner.Of(t).StopLocalMoves(t, runCompletion);
+
     private static Tween Make(Transform t, TweenKind kind, float duration, Vector3 end, RotateMode mode = RotateMode.Fast) =>
         TweenRunner.Of(t).Add(new Tween(kind, t, duration) { EndVector = end, RotateMode = mode });
 

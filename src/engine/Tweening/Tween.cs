@@ -123,6 +123,13 @@ public sealed partial class Tween
     /// <summary>The completing half of a kill, run once every tween of the kill is marked dead.</summary>
     internal void CompleteAfterKill() => Finish();
 
+    /// <summary>The completion of a tween stopped where it is: the callback runs, the end value is not written.</summary>
+    internal void CompleteInPlace() => Complete();
+
+    /// <summary>True for the tweens that write their target's local position (local moves and local jumps).</summary>
+    internal bool WritesLocalPosition =>
+        _kind is TweenKind.LocalPosition or TweenKind.LocalX or TweenKind.LocalY or TweenKind.LocalZ or TweenKind.JumpLocal;
+
     /// <summary>One update of the runner: the first one also takes the start values.</summary>
     internal void Advance(float dt)
     {

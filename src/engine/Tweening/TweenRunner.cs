@@ -60,6 +60,29 @@ public sealed class TweenRunner
         return killed;
     }
 
+    /// <summary>
+    /// Stops, where they are, the tweens of <paramref name="target"/> that write its local position (its
+    /// local moves and local jumps); its other tweens run on. With <paramref name="runCompletion"/> the
+    /// completion callback of each stopped tween runs once all are stopped, without its end value being
+    /// written: for a move that must not go on in a new parent's space but whose bookkeeping must happen.
+    /// Returns how many were stopped.
+    /// </summary>
+    public int StopLocalMoves(Transform target, bool runCompletion)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var stamp = ++_killSerial;
+        var running = _running.Count;
+        var added = _added.Count;
+        var stopped = MarkLocalMoves(_running, running, target, stamp) + MarkLocalMoves(_added, added, target, stamp);
+        if (stopped > 0)
+        {
+            CompleteInPlace(_running, running, stamp, runCompletion);
+            CompleteInPlace(_added, added, stamp, runCompletion);
+        }
+
+        return stopped;
+    }
+
     internal static TweenRunner Of(Transform target)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -140,6 +163,39 @@ public sealed class TweenRunner
         }
 
         return killed;
+    }
+
+    private static int MarkLocalMoves(List<Tween> list, int count, Transform target, int stamp)
+    {
+        var stopped = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (t.Target == target && t.IsActive && t.WritesLocalPosition)
+            {
+                stopped++;
+                t.Drop();
+                t.KillStamp = stamp;
+            }
+        }
+
+        return stopped;
+    }
+
+    private static void CompleteInPlace(List<Tween> list, int count, int stamp, bool runCompletion)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (t.KillStamp == stamp)
+            {
+                t.KillStamp = 0;
+                if (runCompletion)
+                {
+                    t.CompleteInPlace();
+                }
+            }
+        }
     }
 
     private static void CompleteMarked(List<Tween> list, int count, int stamp)

@@ -68,12 +68,19 @@ public abstract partial class TeamMember
 
     private void SlideBack()
     {
-        // The slide takes the member over: a move still running from before the landing (the rival's run home,
-        // made in the team's space) would keep writing its old coordinates under the new parent.
-        Transform.KillTweens();
-        Puppet.mode = PuppetMode.Kinematic;
         var team = Team;
-        Transform.SetParent(team.runnerGrp.Transform, worldPositionStays: true);
+        var home = team.runnerGrp.Transform;
+        if (Transform.Parent != home)
+        {
+            // A move still running from before the landing (the rival's run home, a jump) is made in the old
+            // parent's space and would keep writing those coordinates under the runner group: it stops here,
+            // and what its arrival does (the team's speed, the jump's landing step) happens now. Every other
+            // tween of the member runs on.
+            Transform.StopLocalMoves(runCompletion: true);
+        }
+
+        Puppet.mode = PuppetMode.Kinematic;
+        Transform.SetParent(home, worldPositionStays: true);
         Transform.TweenLocalPosition(team.startPose[x].LocalPosition, 0.7f).OnComplete(_rejoin ??= Rejoin);
     }
 

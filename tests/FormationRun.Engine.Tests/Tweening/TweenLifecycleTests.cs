@@ -233,4 +233,29 @@ public sealed class TweenLifecycleTests
 
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stopping_the_local_moves_leaves_them_where_they_are_and_every_other_tween_runs_on(bool runCompletion)
+    {
+        var t = _loop.Scene.CreateObject("member").Transform;
+        var log = new List<string>();
+        t.TweenLocalPosition(new Vector3(0f, 0f, 10f), 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("move"));
+        t.JumpLocal(new Vector3(4f, 0f, 0f), 2f, 1, 1f).OnComplete(() => log.Add("jump"));
+        var turn = t.TweenLocalRotation(new Vector3(0f, 90f, 0f), 1f).OnComplete(() => log.Add("turn"));
+        var grow = t.TweenScale(new Vector3(2f, 2f, 2f), 1f).OnComplete(() => log.Add("grow"));
+        _loop.Frames(30);
+        var where = t.LocalPosition;
+
+        Assert.Equal(2, t.StopLocalMoves(runCompletion));
+
+        Assert.Equal(runCompletion ? ["move", "jump"] : [], log);
+        Assert.Equal(where, t.LocalPosition);
+        _loop.Frames(40);
+        Assert.Equal(where, t.LocalPosition);
+        Assert.True(turn.IsComplete && grow.IsComplete);
+        Assert.Equal(runCompletion ? ["move", "jump", "turn", "grow"] : ["turn", "grow"], log);
+        Assert.Equal(0, t.StopLocalMoves(runCompletion));
+    }
 }

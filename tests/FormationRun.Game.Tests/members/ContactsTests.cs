@@ -126,4 +126,62 @@ public sealed class ContactsTests
         Assert.Same(rig.RunnerGrp.Transform, m.Transform.Parent);
         Assert.True((rig.StartPose[7].LocalPosition - m.Transform.LocalPosition).Length() < 1e-3f);
     }
+
+    [Fact]
+    public void ARivalMemberLandingWhileItsRunHomeIsPending_StillArrives_RaisingTheSpeedAndComingAlive()
+    {
+        var rig = MemberRig.Opponent();
+        rig.SetMode(PlayerControler.ControlMode.Runner);
+        var m = rig.Members[7];
+        m.x = 7;
+        MemberRig.ContactBegin(m, Ground(rig)); // slides home at 2.8 s
+        rig.Run.Seconds(2.5f);
+        m.AddRunShapes(7); // arrives at 3.2 s: after the slide has begun
+        var puppet = MemberRig.PuppetOf(m);
+        puppet.state = PuppetState.Dead;
+        rig.A.HangScripts = rig.Bar;
+        var hangPose = rig.Bar.hangPose[7].SceneObject;
+        hangPose.SetActive(true);
+        rig.RunnerSped = 5f;
+
+        Assert.True(rig.SecondsUntil(() => puppet.mode == PuppetMode.Kinematic, 1f) > 0f);
+
+        Assert.Equal(6f, rig.RunnerSped);
+        Assert.Equal(PuppetState.Alive, puppet.state);
+        Assert.False(hangPose.ActiveSelf);
+        Assert.Same(rig.RunnerGrp.Transform, m.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AJumpStillInTheAirWhenTheLandingSlidesHome_StillEndsWithItsLandingStep(bool finished)
+    {
+        var rig = MemberRig.Player();
+        rig.SetMode(PlayerControler.ControlMode.Runner);
+        var m = rig.Members[7];
+        m.x = 0;
+        MemberRig.ContactBegin(m, Ground(rig)); // slides home after 0.3 s
+        rig.P.isFinish = finished;
+        rig.P.isJump = true;
+        m.AddJumpShapes(7); // lands after 0.6 to 0.8 s
+        var camPose = rig.P.camPose[7];
+        camPose.SetParent(null, worldPositionStays: true);
+
+        Assert.True(rig.SecondsUntil(() => m.Transform.Parent == rig.RunnerGrp.Transform, 1f) > 0f);
+
+        if (finished)
+        {
+            // The finish jump's own end: a loose body under gravity.
+            Assert.False(m.rb.IsKinematic);
+            Assert.True(m.rb.useGravity);
+            Assert.Null(camPose.Parent);
+        }
+        else
+        {
+            // Member 7's landing step: the camera pose back on the group body, the jump over for the team.
+            Assert.Same(rig.AllGrp.Transform, camPose.Parent);
+            Assert.False(rig.IsJump);
+        }
+    }
 }
