@@ -16,7 +16,7 @@ namespace FormationRun.Bench;
 /// a team flag changed); those make their tweens and callbacks, so their bytes are reported apart
 /// (<c>formation_start_bytes</c>) and <c>bytes_per_frame</c> counts the steady frames only.
 /// A level (<c>--level N</c>) plays its winning input, content/solutions/NN.input, when that file exists.
-/// <c>sim [--scene FILE | --level N] [--seconds S] [--seed K]</c>
+/// <c>sim [--scene FILE | --level N] [--seconds S] [--seed K] [--prewarm K]</c>: K unmeasured plays first (default 2).
 /// </summary>
 public sealed class SimBench : IBenchmark
 {
@@ -38,148 +38,205 @@ public sealed class SimBench : IBenchmark
         var solution = level is null ? null : Path.Combine(content, "solutions", $"{int.Parse(level, System.Globalization.CultureInfo.InvariantCulture):00}.input");
         var script = solution is not null && File.Exists(solution) ? File.ReadAllText(solution) : Script;
         var inputName = script == Script ? "built-in" : "solutions/" + Path.GetFileName(solution);
+        var prewarm = int.Parse(Arg(args, "--prewarm") ?? "2", System.Globalization.CultureInfo.InvariantCulture);
+        if (prewarm < 0)
+        {
+            Console.Error.WriteLine($"--prewarm {prewarm}: give 0 or more plays.");
+            return 2;
+        }
+
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
         var registry = ComponentRegistry.Create(GameComponents.Assembly);
+        var play = new Play(project, registry, scenePath, level, seed, script, inputName, seconds) { Prewarm = prewarm };
 
-        var loop = new GameLoop(new GameLoopOptions
+        // Plays of the same level before the measured one: the JIT's later tiers and the library's first-use set-up
+        // are done by then, so the figures are those of steady play.
+        for (var k = 0; k < prewarm; k++)
         {
-            Seed = seed,
-            Project = project,
-            Scenes = new ContentScenes(project, registry),
-            Input = ScriptedInput.Parse(script, inputName),
-            RethrowExceptions = true,
-        });
-        var profiler = new PhaseClock();
-        loop.Profiler = profiler;
-        if (scenePath is not null)
-        {
-            loop.SceneManager.Open(SceneFiles.Load(loop, scenePath, registry));
-        }
-        else
-        {
-            var index = int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture);
-            if (index < 0 || index >= loop.SceneManager.SceneCount)
+            var code = play.Run(measure: false);
+            if (code != 0)
             {
-                Console.Error.WriteLine($"--level {index}: the build order has {loop.SceneManager.SceneCount} scenes (0 to {loop.SceneManager.SceneCount - 1}).");
-                return 2;
-            }
-
-            try
-            {
-                loop.SceneManager.Open(index);
-            }
-            catch (InvalidOperationException e)
-            {
-                Console.Error.WriteLine($"--level {index}: {e.Message}");
-                return 2;
+                return code;
             }
         }
 
-        var warmUp = (int)(WarmUpSeconds / Dt);
-        var total = (int)(seconds / Dt);
-        for (var i = 0; i < warmUp; i++)
-        {
-            loop.Frame(Dt);
-        }
+        return play.Run(measure: true);
+    }
 
-        var measured = total - warmUp;
-        var frames = new double[measured];
-        var physics = new double[measured];
-        var wall = Stopwatch.StartNew();
-        var watch = new FormationWatch(loop);
-        watch.Changed();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var allocatingFrames = 0;
-        var allocatingSteadyFrames = 0;
-        var formationFrames = 0;
-        long steadyBytes = 0;
-        long formationBytes = 0;
-        var last = before;
-        var framesSinceChange = int.MaxValue - 1;
+    /// <summary>One play of the level or scene from its start to its panel (or the time limit), optionally measured.</summary>
+    private sealed class Play(ProjectSettings project, ComponentRegistry registry, string? scenePath, string? level, long seed, string script, string inputName, float seconds)
+    {
+        public int Prewarm { get; init; }
 
-        // Play ends at the panel: the win card's count-up that follows is not part of playing the level.
-        var panels = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true);
-        for (var i = 0; i < measured; i++)
+        public int Run(bool measure)
         {
-            profiler.PhysicsUs = 0;
-            var start = Stopwatch.GetTimestamp();
-            loop.Frame(Dt);
-            frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-            physics[i] = profiler.PhysicsUs;
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            // A command given in a frame step reaches the members' physics step in the next frame, and the joints
-            // they add or drop there reach the physics world at the step after: the two frames after a change
-            // belong to the formation too.
-            var changed = watch.Changed();
-            var formation = changed || framesSinceChange < 2;
-            framesSinceChange = changed ? 0 : framesSinceChange + 1;
-            var used = now - last;
-            if (formation)
+            var loop = new GameLoop(new GameLoopOptions
             {
-                formationFrames++;
-                formationBytes += used;
+                Seed = seed,
+                Project = project,
+                Scenes = new ContentScenes(project, registry),
+                Input = ScriptedInput.Parse(script, inputName),
+                RethrowExceptions = true,
+            });
+            var clock = new SimulationClock();
+            var profiler = new PhaseClock(clock);
+            loop.Profiler = profiler;
+            loop.Clock = clock;
+            if (scenePath is not null)
+            {
+                loop.SceneManager.Open(SceneFiles.Load(loop, scenePath, registry));
             }
             else
             {
-                steadyBytes += used;
-                if (used != 0)
+                var index = int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture);
+                if (index < 0 || index >= loop.SceneManager.SceneCount)
                 {
-                    allocatingSteadyFrames++;
+                    Console.Error.WriteLine($"--level {index}: the build order has {loop.SceneManager.SceneCount} scenes (0 to {loop.SceneManager.SceneCount - 1}).");
+                    return 2;
+                }
+
+                try
+                {
+                    loop.SceneManager.Open(index);
+                }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"--level {index}: {e.Message}");
+                    return 2;
                 }
             }
 
-            if (used != 0)
+            var warmUp = (int)(WarmUpSeconds / Dt);
+            var total = (int)(seconds / Dt);
+            for (var i = 0; i < warmUp; i++)
             {
-                allocatingFrames++;
+                loop.Frame(Dt);
             }
 
-            // Start the next frame's count after the watch has looked.
-            last = GC.GetAllocatedBytesForCurrentThread();
-            if (panels is { WinPanelShown: true } or { FailPanelShown: true })
+            var measured = total - warmUp;
+            var frames = new double[measured];
+            var physics = new double[measured];
+            var jitter = new double[measured];
+            var engine = new double[measured];
+            var logic = new double[measured];
+            var wall = Stopwatch.StartNew();
+            var watch = new FormationWatch(loop);
+            watch.Changed();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var allocatingFrames = 0;
+            var allocatingSteadyFrames = 0;
+            var formationFrames = 0;
+            long steadyBytes = 0;
+            long formationBytes = 0;
+            var last = before;
+            var framesSinceChange = int.MaxValue - 1;
+
+            // Play ends at the panel: the win card's count-up that follows is not part of playing the level.
+            var panels = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true);
+            for (var i = 0; i < measured; i++)
             {
-                measured = i + 1;
-                Array.Resize(ref frames, measured);
-                Array.Resize(ref physics, measured);
-                break;
+                profiler.Reset();
+                clock.Reset();
+                var start = Stopwatch.GetTimestamp();
+                loop.Frame(Dt);
+                frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                physics[i] = profiler.PhysicsUs;
+
+                // The world step alone; the game's behaviour steps, wherever they run, and the logic phase's delayed
+                // calls, routines and tweens; the engine is the rest (syncing, events, puppets, animators, the bridge).
+                jitter[i] = SimulationClock.Microseconds(clock.WorldTicks);
+                logic[i] = SimulationClock.Microseconds(clock.GameStepTicks) + profiler.LogicRestUs;
+                engine[i] = frames[i] - jitter[i] - logic[i];
+                var now = GC.GetAllocatedBytesForCurrentThread();
+
+                // A command given in a frame step reaches the members' physics step in the next frame, and the joints
+                // they add or drop there reach the physics world at the step after: the two frames after a change
+                // belong to the formation too.
+                var changed = watch.Changed();
+                var formation = changed || framesSinceChange < 2;
+                framesSinceChange = changed ? 0 : framesSinceChange + 1;
+                var used = now - last;
+                if (formation)
+                {
+                    formationFrames++;
+                    formationBytes += used;
+                }
+                else
+                {
+                    steadyBytes += used;
+                    if (used != 0)
+                    {
+                        allocatingSteadyFrames++;
+                    }
+                }
+
+                if (used != 0)
+                {
+                    allocatingFrames++;
+                }
+
+                // Start the next frame's count after the watch has looked.
+                last = GC.GetAllocatedBytesForCurrentThread();
+                if (panels is { WinPanelShown: true } or { FailPanelShown: true })
+                {
+                    measured = i + 1;
+                    break;
+                }
             }
+
+            var outcome = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true) switch
+            {
+                { WinPanelShown: true } => "win",
+                { FailPanelShown: true } => "fail",
+                _ => "none",
+            };
+
+            // The scene goes, so its single instances are let go before the next play.
+            loop.SceneManager.CloseAll();
+            if (!measure)
+            {
+                return 0;
+            }
+
+            Array.Resize(ref frames, measured);
+            Array.Resize(ref physics, measured);
+            Array.Resize(ref jitter, measured);
+            Array.Resize(ref engine, measured);
+            Array.Resize(ref logic, measured);
+            var steadyFrames = measured - formationFrames;
+
+            var realtime = measured * Dt / wall.Elapsed.TotalSeconds;
+            Array.Sort(frames);
+            Array.Sort(physics);
+            Array.Sort(jitter);
+            Array.Sort(engine);
+            Array.Sort(logic);
+            var jitterP50 = BenchJson.Percentile(jitter, 0.50);
+            var engineP50 = BenchJson.Percentile(engine, 0.50);
+            var logicP50 = BenchJson.Percentile(logic, 0.50);
+            Console.WriteLine(BenchJson.Line(
+                "sim",
+                ("frames", measured),
+                ("frame_us_p50", BenchJson.Percentile(frames, 0.50)),
+                ("frame_us_p99", BenchJson.Percentile(frames, 0.99)),
+                ("physics_us_p50", BenchJson.Percentile(physics, 0.50)),
+                ("jitter_us_p50", jitterP50),
+                ("engine_us_p50", engineP50),
+                ("logic_us_p50", logicP50),
+                ("ours_per_jitter", jitterP50 > 0 ? (engineP50 + logicP50) / jitterP50 : 0),
+                ("bytes_per_frame", steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames),
+                ("steady_frames", steadyFrames),
+                ("allocating_steady_frames", allocatingSteadyFrames),
+                ("formation_frames", formationFrames),
+                ("formation_start_bytes", formationBytes),
+                ("bytes_per_formation_frame", formationFrames == 0 ? 0 : (double)formationBytes / formationFrames),
+                ("allocating_frames", allocatingFrames),
+                ("realtime_factor", realtime),
+                ("prewarm", Prewarm),
+                ("input", inputName),
+                ("outcome", outcome)));
+            return 0;
         }
-
-        var steadyFrames = measured - formationFrames;
-        var outcome = loop.SceneManager.ActiveScene?.FindComponent<ILevelOutcome>(includeInactive: true) switch
-        {
-            { WinPanelShown: true } => "win",
-            { FailPanelShown: true } => "fail",
-            _ => "none",
-        };
-
-        var realtime = measured * Dt / wall.Elapsed.TotalSeconds;
-        var logic = new double[measured];
-        for (var i = 0; i < measured; i++)
-        {
-            logic[i] = frames[i] - physics[i];
-        }
-
-        Array.Sort(frames);
-        Array.Sort(physics);
-        Array.Sort(logic);
-        Console.WriteLine(BenchJson.Line(
-            "sim",
-            ("frames", measured),
-            ("frame_us_p50", BenchJson.Percentile(frames, 0.50)),
-            ("frame_us_p99", BenchJson.Percentile(frames, 0.99)),
-            ("physics_us_p50", BenchJson.Percentile(physics, 0.50)),
-            ("logic_us_p50", BenchJson.Percentile(logic, 0.50)),
-            ("bytes_per_frame", steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames),
-            ("steady_frames", steadyFrames),
-            ("allocating_steady_frames", allocatingSteadyFrames),
-            ("formation_frames", formationFrames),
-            ("formation_start_bytes", formationBytes),
-            ("bytes_per_formation_frame", formationFrames == 0 ? 0 : (double)formationBytes / formationFrames),
-            ("allocating_frames", allocatingFrames),
-            ("realtime_factor", realtime),
-            ("input", inputName),
-            ("outcome", outcome)));
-        return 0;
     }
 
     // The content folder is the nearest folder above the scene that holds project.json.
@@ -196,26 +253,44 @@ public sealed class SimBench : IBenchmark
         return FindContent();
     }
 
-    /// <summary>Adds up the physics phase of a frame.</summary>
-    private sealed class PhaseClock : IFrameProfiler
+    /// <summary>
+    /// Adds up the physics phase of a frame, and the part of the logic phase that is neither a behaviour's step
+    /// (frame and late frame steps are timed by the loop's clock): start steps, delayed calls, routines, tweens, removals.
+    /// </summary>
+    private sealed class PhaseClock(SimulationClock clock) : IFrameProfiler
     {
         private long _start;
+        private long _stepsAtLogic;
 
-        public double PhysicsUs { get; set; }
+        public double PhysicsUs { get; private set; }
+
+        public double LogicRestUs { get; private set; }
+
+        public void Reset()
+        {
+            PhysicsUs = 0;
+            LogicRestUs = 0;
+        }
 
         public void Begin(FramePhase phase)
         {
-            if (phase == FramePhase.Physics)
+            if (phase is FramePhase.Physics or FramePhase.Logic)
             {
+                _stepsAtLogic = clock.EngineStepTicks + clock.GameStepTicks;
                 _start = Stopwatch.GetTimestamp();
             }
         }
 
         public void End(FramePhase phase)
         {
+            var elapsed = Stopwatch.GetElapsedTime(_start).TotalMicroseconds;
             if (phase == FramePhase.Physics)
             {
-                PhysicsUs += Stopwatch.GetElapsedTime(_start).TotalMicroseconds;
+                PhysicsUs += elapsed;
+            }
+            else if (phase == FramePhase.Logic)
+            {
+                LogicRestUs += elapsed - SimulationClock.Microseconds(clock.EngineStepTicks + clock.GameStepTicks - _stepsAtLogic);
             }
         }
     }

@@ -90,6 +90,9 @@ public sealed class GameLoop
     /// <summary>Optional stopwatch hooks for the frame-time overlay and benchmarks.</summary>
     public IFrameProfiler? Profiler { get; set; }
 
+    /// <summary>Optional split of the simulation's time (world step, engine and game behaviours) for the benchmarks.</summary>
+    public SimulationClock? Clock { get; set; }
+
     /// <summary>A new, empty scene of this loop; open it with <see cref="Scenes.SceneManager.Open(Scene)"/>.</summary>
     public Scene CreateScene(string name, int buildIndex = -1) => new(this, name, buildIndex);
 

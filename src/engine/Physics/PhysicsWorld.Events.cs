@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using FormationRun.Engine.Scenes;
@@ -55,9 +56,19 @@ public sealed partial class PhysicsWorld
 
         if (ca.isTrigger || cb.isTrigger)
         {
-            if ((ba.Rigidbody is not null || bb.Rigidbody is not null) && Overlaps((RigidBodyShape)proxyA, (RigidBodyShape)proxyB))
+            if (ba.Rigidbody is not null || bb.Rigidbody is not null)
             {
-                _overlapsNow.Add(ca.Id < cb.Id ? new Overlap(ca, cb) : new Overlap(cb, ca));
+                var clock = Scene.Loop.Clock;
+                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
+                if (Overlaps((RigidBodyShape)proxyA, (RigidBodyShape)proxyB))
+                {
+                    _overlapsNow.Add(ca.Id < cb.Id ? new Overlap(ca, cb) : new Overlap(cb, ca));
+                }
+
+                if (clock is not null)
+                {
+                    clock.CallbackTicks += Stopwatch.GetTimestamp() - start;
+                }
             }
 
             return false;

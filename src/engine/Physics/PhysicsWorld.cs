@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FormationRun.Engine.Scenes;
 using Jitter2;
@@ -112,7 +113,18 @@ public sealed partial class PhysicsWorld : IDisposable
         Flush();
         SyncBeforeStep(dt);
         PollJoints();
-        _world.Step(dt, multiThread: false);
+        if (Scene.Loop.Clock is { } clock)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var callbacks = clock.CallbackTicks;
+            _world.Step(dt, multiThread: false);
+            clock.WorldTicks += Stopwatch.GetTimestamp() - start - (clock.CallbackTicks - callbacks);
+        }
+        else
+        {
+            _world.Step(dt, multiThread: false);
+        }
+
         WriteBack();
         CollectEvents();
         DeliverEvents();

@@ -17,6 +17,9 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; private set; }
 
+    /// <summary>One of the engine's own behaviours (puppets, animators): timed apart from the game's by <see cref="SimulationClock"/>.</summary>
+    internal bool IsEngineBehaviour => GetType().Assembly == typeof(Behaviour).Assembly;
+
     /// <summary>The scene's frame clock (frame delta, physics step, time, frame count, target frame rate).</summary>
     protected GameTime Time => Loop.Time;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Physics;
@@ -263,12 +264,15 @@ public sealed class Scene
     {
         var list = _physicsStep;
         var n = list.Count;
+        var clock = Loop.Clock;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
+                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
                 Loop.Guard(b, static x => x.OnPhysicsStep(), nameof(Behaviour.OnPhysicsStep));
+                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
             }
         }
     }
@@ -277,12 +281,15 @@ public sealed class Scene
     {
         var list = _frame;
         var n = list.Count;
+        var clock = Loop.Clock;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
+                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
                 Loop.Guard(b, static x => x.OnFrame(), nameof(Behaviour.OnFrame));
+                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
             }
         }
     }
@@ -291,12 +298,15 @@ public sealed class Scene
     {
         var list = _lateFrame;
         var n = list.Count;
+        var clock = Loop.Clock;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
+                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
                 Loop.Guard(b, static x => x.OnLateFrame(), nameof(Behaviour.OnLateFrame));
+                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
             }
         }
     }
