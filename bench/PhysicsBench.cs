@@ -21,6 +21,7 @@ namespace FormationRun.Bench;
 /// same run, a copy of the same Jitter2 bodies stepped directly: same shapes, inertia and joints,
 /// triggers and jointed pairs filtered out, and the same drives (kinematic velocities, the group
 /// bodies' moves) handed to Jitter2 inside the timed part, as the engine does in its step.
+/// <c>physics [--lanes N]</c>: N copies of that world side by side in one physics world (default 1).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -32,11 +33,26 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
+    /// <summary>Side by side, so that the copies never meet: wider than a lane with its walls.</summary>
+    private const float LaneSpacing = 40f;
+
     public int Run(string[] args)
     {
+        var lanes = int.Parse(BenchArgs.Arg(args, "--lanes") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
+        if (lanes < 1)
+        {
+            Console.Error.WriteLine($"--lanes {lanes}: give 1 or more copies of the world.");
+            return 2;
+        }
+
         var loop = new GameLoop(new GameLoopOptions { Seed = 7 });
         var scene = loop.CreateScene("physics-bench");
-        var groups = BuildLevel(scene);
+        var groups = new List<Rigidbody>();
+        for (var lane = 0; lane < lanes; lane++)
+        {
+            groups.AddRange(BuildLevel(scene, new Vector3(lane * LaneSpacing, 0, 0)));
+        }
+
         loop.SceneManager.Open(scene);
         scene.RunPendingStarts();
         var world = scene.Physics;
@@ -70,6 +86,7 @@ public sealed class PhysicsBench : IBenchmark
         Console.Error.WriteLine($"bodies {world.Bodies.Count} dynamic/kinematic, {world.StaticBodies.Count} static; engine / raw step = {p50 / rawP50:0.00}; {raw.Compare(world)}");
         Console.WriteLine(BenchJson.Line(
             "physics",
+            ("lanes", lanes),
             ("step_ms_p50", p50),
             ("step_ms_p99", BenchJson.Percentile(times, 0.99)),
             ("raw_step_ms_p50", rawP50),
@@ -89,12 +106,12 @@ public sealed class PhysicsBench : IBenchmark
         return ms;
     }
 
-    private static List<Rigidbody> BuildLevel(Scene scene)
+    private static List<Rigidbody> BuildLevel(Scene scene, Vector3 offset)
     {
         SceneObject Make(string name, Vector3 position, Transform? parent = null)
         {
             var o = scene.CreateObject(name, parent);
-            o.Transform.Position = position;
+            o.Transform.Position = position + offset;
             return o;
         }
 
