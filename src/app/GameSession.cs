@@ -33,13 +33,14 @@ public sealed class GameSession
     public static ComponentRegistry CreateRegistry() => ComponentRegistry.Create(GameComponents.Assembly);
 
     /// <summary>Builds the loop; throws <see cref="ArgumentException"/> or <see cref="SceneFileException"/> on bad input.</summary>
-    public static GameSession Create(RunOptions options, IInputSource input, IAudioBackendFactory? audio = null)
+    /// <param name="freshFolder">Where the settings and analytics files go that the options do not name (null: the user's folders).</param>
+    public static GameSession Create(RunOptions options, IInputSource input, IAudioBackendFactory? audio = null, string? freshFolder = null)
     {
         var contentRoot = ContentLocator.Find(options.ContentFolder);
         var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
         var registry = CreateRegistry();
-        var settings = StoredSettings.Open(options.SettingsFile ?? StoredSettings.DefaultPath());
-        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? JsonLinesAnalytics.DefaultPath());
+        var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath() : Path.Combine(freshFolder, "settings.json")));
+        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")));
         var analytics = new RecordingAnalytics(sink);
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var loop = new GameLoop(new GameLoopOptions

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using FormationRun.Engine.Loop;
 using FormationRun.Render;
 using Raylib_cs;
@@ -7,7 +8,7 @@ namespace FormationRun.App;
 
 /// <summary>The frame loop of a windowed run: keys, the loop's frame, drawing, screenshots due, the frame limit.</summary>
 internal sealed class WindowedPlay(
-    GameSession session,
+    RunSetup setup,
     RunOptions options,
     GameWindow window,
     SceneRenderer renderer,
@@ -23,14 +24,20 @@ internal sealed class WindowedPlay(
     private readonly bool _fixedStep = options.Frames > 0 || options.Screenshots.Count > 0;
     private bool _showOverlay;
     private bool _quit;
+    private readonly GameSession session = setup.Session;
     private bool _pendingF12;
+    private volatile bool _stopAsked;
 
     public int Run()
     {
         var loop = session.Loop;
         loop.Profiler = _profiler;
         var frames = 0;
-        while (!_quit && !window.ShouldClose)
+
+        // A terminal's Ctrl+C or a tool's kill ends the run as Quit does, with its closing line.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopAsked);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopAsked);
+        while (!_quit && !_stopAsked && !window.ShouldClose)
         {
             window.SetTargetFrameRate(loop.Time.TargetFrameRate);
             HandleKeys();
@@ -39,6 +46,10 @@ internal sealed class WindowedPlay(
             {
                 var dt = _fixedStep || frames == 0 ? WindowedRunner.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 loop.Frame(dt);
+                if (setup.AfterFrame())
+                {
+                    _quit = true;
+                }
             }
 
             Raylib.BeginDrawing();
@@ -76,6 +87,12 @@ internal sealed class WindowedPlay(
     }
 
     public void Dispose() => _overlay.Dispose();
+
+    private void StopAsked(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopAsked = true;
+    }
 
     private void PrintFirstFrame()
     {

@@ -1,8 +1,5 @@
-using FormationRun.Engine.Input;
-using FormationRun.Engine.Loop;
 using FormationRun.Engine.Serialization;
 using FormationRun.Render;
-using Raylib_cs;
 
 namespace FormationRun.App;
 
@@ -28,76 +25,55 @@ public static class WindowedRunner
             return 1;
         }
 
-        ScriptedInput script;
-        try
-        {
-            script = HeadlessRunner.ReadInput(options);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException)
-        {
-            stderr.WriteLine(e.Message);
-            return Program.ExitBadInput;
-        }
-
-        var input = new RaylibInput(script);
         var audio = new AudioFactory();
-        GameSession session;
+        RaylibInput? input = null;
+        RunSetup setup;
         try
         {
-            session = GameSession.Create(options, input, audio);
+            setup = RunSetup.Create(options, script => input = new RaylibInput(script), audio, stderr);
         }
-        catch (Exception e) when (e is ArgumentException or SceneFileException or IOException)
+        catch (Exception e) when (RunSetup.IsBadInput(e))
         {
             audio.Dispose();
             stderr.WriteLine(e.Message);
             return Program.ExitBadInput;
         }
 
-        var loop = session.Loop;
-        loop.Log.Written += e =>
+        using (setup)
         {
-            if (e.Level != LogLevel.Info)
+            using var window = GameWindow.Open(Title);
+            using var renderer = new SceneRenderer();
+            if (!renderer.HasTrueTypeFont)
             {
-                stderr.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Text}");
+                stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");
             }
-        };
-        if (session.SettingsWarning is not null)
-        {
-            loop.Log.Warning(session.SettingsWarning);
-        }
 
-        if (options.Seed is null)
-        {
-            stderr.WriteLine($"seed: {session.Seed}");
-        }
+            try
+            {
+                setup.OpenFirstScene();
+            }
+            catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
+            {
+                audio.Dispose();
+                stderr.WriteLine(e.Message);
+                return Program.ExitBadInput;
+            }
 
-        using var window = GameWindow.Open(Title);
-        using var renderer = new SceneRenderer();
-        if (!renderer.HasTrueTypeFont)
-        {
-            stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");
-        }
-
-        try
-        {
-            session.OpenFirstScene(options);
-        }
-        catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
-        {
-            audio.Dispose();
-            stderr.WriteLine(e.Message);
-            return Program.ExitBadInput;
-        }
-
-        var play = new WindowedPlay(session, options, window, renderer, input, stdout, stderr);
-        try
-        {
-            return play.Run();
-        }
-        finally
-        {
-            play.Dispose();
-            audio.Dispose();
+            var play = new WindowedPlay(setup, options, window, renderer, input!, stdout, stderr);
+            try
+            {
+                var code = play.Run();
+                var closing = setup.ClosingLine();
+                setup.Loop.SceneManager.CloseAll();
+                stdout.WriteLine(closing);
+                stdout.Flush();
+                return code;
+            }
+            finally
+            {
+                play.Dispose();
+                audio.Dispose();
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using FormationRun.App;
 
 namespace FormationRun.Render.Tests;
@@ -38,6 +39,29 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.False(File.Exists(never));
         Assert.Contains("never.png", stderr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void ATracedWindowedRun_WritesTheTraceAndPrintsTheClosingLine_AsAHeadlessRunDoes()
+    {
+        var trace = Path.Combine(_folder, "trace.jsonl");
+        var (code, stdout, stderr) = WindowThread.Run(() => Run(
+            "--level", "0", "--content", Showcase.Content, "--frames", "90", "--trace", trace,
+            "--watch", "Image.fillAmount", "--input", "press 0.2; release 0.4"));
+
+        Assert.True(code == 0, stderr);
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal("scene", lines[0].GetProperty("event").GetString());
+        var inputs = lines.Where(l => l.TryGetProperty("event", out var e) && e.GetString() == "input").ToList();
+        Assert.Equal(["press", "release"], inputs.Select(l => l.GetProperty("kind").GetString()));
+        Assert.Contains(lines, l => l.TryGetProperty("field", out var f) && f.GetString() == "Image.fillAmount");
+
+        var closing = JsonDocument.Parse(stdout.TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.Equal(90, closing.GetProperty("frames").GetInt32());
+        Assert.Equal(5, closing.GetProperty("seed").GetInt64());
+        Assert.Equal(1.5, closing.GetProperty("time").GetDouble(), 3);
+        Assert.Equal("none", closing.GetProperty("outcome").GetString());
+        Assert.Equal(JsonValueKind.Array, closing.GetProperty("analytics").ValueKind);
     }
 
     [Fact]

@@ -28,6 +28,13 @@ public interface IInputSource
     void Poll(GameTime time, ref InputSample sample);
 }
 
+/// <summary>An input source that says when the finger goes down or up (the trace's "input" lines).</summary>
+public interface IPointerEventSource
+{
+    /// <summary>Raised when a press or a release takes effect, in the frame it does.</summary>
+    event Action<PointerEvent>? Applied;
+}
+
 /// <summary>
 /// The input of the current frame, read once at its start: "pressed" and "released" hold for
 /// the whole frame.

@@ -17,7 +17,7 @@ public readonly record struct PointerEvent(float Time, PointerEventKind Kind);
 /// a release due in the same frame arrive in two frames. A press while held changes nothing; a
 /// release while up is still a release (the finger was down before the script began).
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IPointerEventSource
 {
     private readonly List<PointerEvent> _events;
     private int _next;

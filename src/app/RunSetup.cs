@@ -1,0 +1,183 @@
+using System.Text.Json;
+using FormationRun.Engine.Input;
+using FormationRun.Engine.Loop;
+using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
+
+namespace FormationRun.App;
+
+/// <summary>
+/// What a headless run and a windowed run share: the scripted input, the session, the trace and its
+/// watches, the log and seed lines on stderr, the --until check after each frame and the closing JSON line.
+/// </summary>
+internal sealed class RunSetup : IDisposable
+{
+    private readonly RunOptions _options;
+    private readonly FieldWatcher _watcher;
+    private readonly TraceWriter? _trace;
+    private bool _started;
+    private bool _sceneChanged;
+
+    private RunSetup(RunOptions options, ScriptedInput script, GameSession session, FieldWatcher watcher, TraceWriter? trace)
+    {
+        _options = options;
+        Script = script;
+        Session = session;
+        _watcher = watcher;
+        _trace = trace;
+    }
+
+    public ScriptedInput Script { get; }
+
+    public GameSession Session { get; }
+
+    public GameLoop Loop => Session.Loop;
+
+    /// <summary>"win", "fail" or "none": what the active scene shows after the last frame.</summary>
+    public string Outcome { get; private set; } = "none";
+
+    /// <summary>True for the exceptions a bad command line or a bad scene file give (the run exits with code 2).</summary>
+    public static bool IsBadInput(Exception e) =>
+        e is ArgumentException or SceneFileException or FormatException or IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// Reads the input script, builds the session and opens the trace. A headless run without --settings or
+    /// --analytics gets fresh files in a temporary folder of its own (said on stderr), so a tool never changes a
+    /// player's progress; a windowed run keeps the user's folders. Throws what <see cref="IsBadInput"/> accepts.
+    /// </summary>
+    /// <param name="makeInput">The frame input of the run, around the script (the script itself when headless); its pointer events go to the trace.</param>
+    public static RunSetup Create(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, IAudioBackendFactory? audio, TextWriter stderr)
+    {
+        var script = ReadInput(options);
+        var input = makeInput(script);
+        string? fresh = null;
+        if (options.Headless && (options.SettingsFile is null || options.AnalyticsFile is null))
+        {
+            fresh = Directory.CreateTempSubdirectory("formation-run-").FullName;
+            stderr.WriteLine($"settings and analytics: fresh files in {fresh} (give --settings and --analytics to use others)");
+        }
+
+        var session = GameSession.Create(options, input, audio, fresh);
+        var watcher = new FieldWatcher(options.Watches, session.Registry);
+        var trace = options.TraceFile is null ? null : new TraceWriter(options.TraceFile, session.Loop.Time);
+        var setup = new RunSetup(options, script, session, watcher, trace);
+        setup.Hook(stderr, input as IPointerEventSource);
+        return setup;
+    }
+
+    internal static ScriptedInput ReadInput(RunOptions options)
+    {
+        var parts = new List<string>(options.InputTexts);
+        foreach (var file in options.InputFiles)
+        {
+            if (!File.Exists(file))
+            {
+                throw new ArgumentException($"--input-file {file}: no such file.");
+            }
+
+            parts.Add(File.ReadAllText(file));
+        }
+
+        return ScriptedInput.Parse(string.Join('\n', parts), "--input");
+    }
+
+    /// <summary>Opens the scene the options name; throws <see cref="ArgumentException"/>, <see cref="SceneFileException"/> or <see cref="InvalidOperationException"/>.</summary>
+    public void OpenFirstScene()
+    {
+        Session.OpenFirstScene(_options);
+        _started = true;
+    }
+
+    /// <summary>After each frame: traces the watched fields that changed and reads the outcome; true when the run's --until is met.</summary>
+    public bool AfterFrame()
+    {
+        var scene = Loop.SceneManager.ActiveScene;
+        if (_trace is not null && scene is not null && !_watcher.IsEmpty)
+        {
+            _watcher.Check(scene, _trace);
+        }
+
+        Outcome = HeadlessRunner.OutcomeOf(scene);
+        return (_options.Until == StopCondition.Win && Outcome == "win") ||
+            (_options.Until == StopCondition.Fail && Outcome == "fail") ||
+            (_options.Until == StopCondition.Scene && _sceneChanged);
+    }
+
+    /// <summary>The closing JSON line: outcome, scene, time, frames, seed, stored settings and analytics.</summary>
+    public string ClosingLine()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("outcome", Outcome);
+            json.WriteNumber("scene", Loop.SceneManager.ActiveBuildIndex);
+            json.WritePropertyName("time");
+            JsonValues.WriteFloat(json, Loop.Time.Time);
+            json.WriteNumber("frames", Loop.Time.FrameCount);
+            json.WriteNumber("seed", Session.Seed);
+            json.WriteStartObject("settings");
+            foreach (var (key, value) in Loop.Settings.Values)
+            {
+                json.WritePropertyName(key);
+                JsonValues.WriteNumber(json, value);
+            }
+
+            json.WriteEndObject();
+            json.WriteStartArray("analytics");
+            foreach (var e in Session.Analytics.Events)
+            {
+                json.WriteStartObject();
+                TraceWriter.WriteAnalyticsFields(json, e);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public void Dispose() => _trace?.Dispose();
+
+    private void Hook(TextWriter stderr, IPointerEventSource? pointer)
+    {
+        var loop = Loop;
+        var trace = _trace;
+        loop.Log.Written += e =>
+        {
+            trace?.Log(e);
+            if (e.Level != LogLevel.Info)
+            {
+                stderr.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Text}");
+            }
+        };
+        if (trace is not null)
+        {
+            Session.Analytics.Reported += trace.Analytics;
+            loop.Settings.Changed += trace.Setting;
+            if (pointer is not null)
+            {
+                pointer.Applied += e => trace.Input(e.Kind == PointerEventKind.Press);
+            }
+        }
+
+        loop.SceneManager.SceneChanged += s =>
+        {
+            trace?.Scene(s.BuildIndex);
+            _watcher.Reset();
+            _sceneChanged |= _started;
+        };
+
+        if (Session.SettingsWarning is not null)
+        {
+            loop.Log.Warning(Session.SettingsWarning);
+        }
+
+        if (_options.Seed is null)
+        {
+            stderr.WriteLine($"seed: {Session.Seed}");
+        }
+    }
+}
