@@ -9,7 +9,7 @@ using FormationRun.Game;
 namespace FormationRun.App;
 
 /// <summary>A loop set up from the command line: content, settings, analytics, seed and input.</summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     private GameSession(GameLoop loop, RecordingAnalytics analytics, ComponentRegistry registry, long seed, string? settingsWarning)
     {
@@ -41,7 +41,8 @@ public sealed class GameSession
         var registry = CreateRegistry();
         var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath() : Path.Combine(freshFolder, "settings.json")));
         var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")));
-        var analytics = new RecordingAnalytics(sink);
+        var collector = OtlpOption.Open(options.OtlpEndpoint, Console.Error);
+        var analytics = new RecordingAnalytics(collector is null ? sink : new TeeAnalytics(sink, collector));
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var loop = new GameLoop(new GameLoopOptions
         {
@@ -55,7 +56,16 @@ public sealed class GameSession
         });
         settings.Store.WriteFailed += loop.Log.Warning;
         sink.WriteFailed += loop.Log.Warning;
-        return new GameSession(loop, analytics, registry, seed, settings.Warning);
+        return new GameSession(loop, analytics, registry, seed, settings.Warning) { _collector = collector };
+    }
+
+    private OtlpAnalytics? _collector;
+
+    /// <summary>Sends what the analytics collector still holds (briefly) and stops its export thread.</summary>
+    public void Dispose()
+    {
+        _collector?.Dispose();
+        _collector = null;
     }
 
     /// <summary>Opens the scene the options name: a file outside the build order, or a build index.</summary>

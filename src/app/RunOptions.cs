@@ -33,6 +33,9 @@ public sealed class RunOptions
 
     public string? TraceFile { get; init; }
 
+    /// <summary>The OpenTelemetry collector's base address for analytics (--otlp), or null for none.</summary>
+    public Uri? OtlpEndpoint { get; init; }
+
     public IReadOnlyList<string> Watches { get; init; } = [];
 
     public string? ContentFolder { get; init; }

@@ -139,7 +139,11 @@ internal sealed class RunSetup : IDisposable
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    public void Dispose() => _trace?.Dispose();
+    public void Dispose()
+    {
+        _trace?.Dispose();
+        Session.Dispose();
+    }
 
     private void Hook(TextWriter stderr, IPointerEventSource? pointer)
     {
