@@ -1,3 +1,4 @@
+using FormationRun.Engine.Input;
 using FormationRun.Engine.Serialization;
 using FormationRun.Render;
 
@@ -17,64 +18,116 @@ public static class WindowedRunner
     /// <summary>Frames longer than this (a window drag, a breakpoint) count as this long.</summary>
     private const float MaxFrameDelta = 0.1f;
 
+    private const int LoadingStackBytes = 8 * 1024 * 1024;
+
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        if (!DisplayCheck.CanOpenDisplay())
+        // Held until the window has its own connection (see DisplayCheck.Connect).
+        using var display = DisplayCheck.Connect();
+        if (display is null)
         {
             stderr.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
 
+        // The session and its first scene load, and the text faces are read or rasterised, on threads of
+        // their own while this one opens the window and sets up the renderer.
         var audio = new AudioFactory();
         RaylibInput? input = null;
-        RunSetup setup;
+        var faces = OnThread("font faces", () => FontFaces.Prepare());
+        var loading = OnThread("loading", () => Load(options, script => input = new RaylibInput(script), audio, stderr));
         try
         {
-            setup = RunSetup.Create(options, script => input = new RaylibInput(script), audio, stderr);
-        }
-        catch (Exception e) when (RunSetup.IsBadInput(e))
-        {
-            audio.Dispose();
-            stderr.WriteLine(e.Message);
-            return Program.ExitBadInput;
-        }
-
-        using (setup)
-        {
             using var window = GameWindow.Open(Title);
-            using var renderer = new SceneRenderer();
-            if (!renderer.HasTrueTypeFont)
+            display.Dispose();
+            using var renderer = new SceneRenderer(faces.GetAwaiter().GetResult());
+            var setup = loading.GetAwaiter().GetResult();
+            if (setup is null)
             {
-                stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");
-            }
-
-            try
-            {
-                setup.OpenFirstScene();
-            }
-            catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
-            {
-                audio.Dispose();
-                stderr.WriteLine(e.Message);
                 return Program.ExitBadInput;
             }
 
-            var play = new WindowedPlay(setup, options, window, renderer, input!, stdout, stderr);
-            try
+            using (setup)
             {
-                var code = play.Run();
-                var closing = setup.ClosingLine();
-                setup.Loop.SceneManager.CloseAll();
-                stdout.WriteLine(closing);
-                stdout.Flush();
-                return code;
-            }
-            finally
-            {
-                play.Dispose();
-                audio.Dispose();
+                if (!renderer.HasTrueTypeFont)
+                {
+                    stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");
+                }
+
+                var play = new WindowedPlay(setup, options, window, renderer, input!, stdout, stderr);
+                try
+                {
+                    var code = play.Run();
+                    var closing = setup.ClosingLine();
+                    setup.Loop.SceneManager.CloseAll();
+                    stdout.WriteLine(closing);
+                    stdout.Flush();
+                    return code;
+                }
+                finally
+                {
+                    play.Dispose();
+                    audio.Dispose();
+                }
             }
         }
+        finally
+        {
+            audio.Dispose();
+        }
+    }
+
+    /// <summary>Builds the run's set-up and opens its first scene; null (the reason written on stderr) on bad input.</summary>
+    private static RunSetup? Load(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, AudioFactory audio, TextWriter stderr)
+    {
+        RunSetup setup;
+        try
+        {
+            setup = RunSetup.Create(options, makeInput, audio, stderr);
+        }
+        catch (Exception e) when (RunSetup.IsBadInput(e))
+        {
+            stderr.WriteLine(e.Message);
+            return null;
+        }
+
+        try
+        {
+            setup.OpenFirstScene();
+            return setup;
+        }
+        catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
+        {
+            audio.Dispose();
+            setup.Dispose();
+            stderr.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own, with the main thread's stack size (deep scene files nest deep calls).</summary>
+    private static Task<T> OnThread<T>(string name, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(
+            () =>
+            {
+                try
+                {
+                    done.SetResult(work());
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            },
+            LoadingStackBytes)
+        {
+            Name = name,
+            IsBackground = true,
+        };
+        thread.Start();
+        return done.Task;
     }
 
     /// <summary>Opens the audio device when the session asks for it, and closes it at the end.</summary>

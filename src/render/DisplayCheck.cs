@@ -12,21 +12,8 @@ public static partial class DisplayCheck
     /// <summary>True when libX11 opens the display named by DISPLAY (it is closed again at once).</summary>
     public static bool CanOpenDisplay()
     {
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            _ = XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        using var connection = Connect();
+        return connection is not null;
     }
 
     /// <summary>
@@ -35,31 +22,57 @@ public static partial class DisplayCheck
     /// </summary>
     public static bool HasDirectRendering()
     {
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0")
-        {
-            return false;
-        }
+        using var connection = Connect();
+        return connection?.HasDirectRendering ?? false;
+    }
 
+    /// <summary>
+    /// A connection to the display named by DISPLAY, or null when it does not open. Hold it while the
+    /// window opens: an X server left without clients resets itself, and a virtual one (Xvfb) then
+    /// answers the next connection only after some tens of milliseconds.
+    /// </summary>
+    public static DisplayConnection? Connect()
+    {
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            try
-            {
-                return Has(display, "DRI3") || Has(display, "DRI2");
-            }
-            finally
-            {
-                _ = XCloseDisplay(display);
-            }
+            return display == IntPtr.Zero ? null : new DisplayConnection(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return null;
+        }
+    }
+
+    /// <summary>An open X display connection; closed on dispose.</summary>
+    public sealed class DisplayConnection : IDisposable
+    {
+        private IntPtr _display;
+
+        internal DisplayConnection(IntPtr display) => _display = display;
+
+        /// <summary>DRI2 or DRI3 on this server (see <see cref="DisplayCheck.HasDirectRendering"/>).</summary>
+        public bool HasDirectRendering
+        {
+            get
+            {
+                ObjectDisposedException.ThrowIf(_display == IntPtr.Zero, this);
+                if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0")
+                {
+                    return false;
+                }
+
+                return Has(_display, "DRI3") || Has(_display, "DRI2");
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+            }
         }
     }
 

@@ -5,21 +5,28 @@ namespace FormationRun.Render;
 
 /// <summary>
 /// The text faces: DejaVu Sans and DejaVu Sans Bold from the system (standard path, else fc-match),
-/// rasterised large and filtered so they stay crisp from small labels to titles; raylib's built-in
-/// font when the files are missing.
+/// rasterised large with mipmaps (see <see cref="FontFaces"/>, which keeps them in the user's cache
+/// folder) and filtered so they stay crisp from small labels to titles; raylib's built-in font when
+/// the files are missing.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int RasterSize = 64;
     private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
 
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
     public FontSet()
+        : this(FontFaces.Prepare())
     {
-        (Regular, _ownsRegular) = Load(Find("DejaVuSans.ttf", "DejaVu Sans"));
-        (Bold, _ownsBold) = Load(Find("DejaVuSans-Bold.ttf", "DejaVu Sans:bold"));
+    }
+
+    /// <summary>Makes the faces' textures (on the window's thread); the faces are used up.</summary>
+    public FontSet(FontFaces faces)
+    {
+        var (regular, bold) = faces.Take();
+        (Regular, _ownsRegular) = Load(regular);
+        (Bold, _ownsBold) = Load(bold);
         if (!_ownsBold && _ownsRegular)
         {
             Bold = Regular;
@@ -80,35 +87,21 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    private static (Font Font, bool Owned) Load(string? path)
+    private static (Font Font, bool Owned) Load(FontAtlas? atlas)
     {
-        if (path is null)
+        if (atlas is null)
         {
             return (Raylib.GetFontDefault(), false);
         }
 
-        // Printable ASCII and Latin-1: every text the game writes, with room for names.
-        var codepoints = new int[(126 - 32 + 1) + (255 - 160 + 1)];
-        var n = 0;
-        for (var c = 32; c <= 126; c++)
+        var font = atlas.ToFont();
+        if (!Raylib.IsFontValid(font))
         {
-            codepoints[n++] = c;
-        }
-
-        for (var c = 160; c <= 255; c++)
-        {
-            codepoints[n++] = c;
-        }
-
-        var font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
+            Raylib.UnloadFont(font);
             return (Raylib.GetFontDefault(), false);
         }
 
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
+        // The atlas comes with its mipmaps, so text stays crisp from small labels to titles.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
     }

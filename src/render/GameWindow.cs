@@ -28,13 +28,10 @@ public sealed partial class GameWindow : IDisposable
     /// <param name="vsync">Wait for the display's refresh (off for benchmarks).</param>
     public static GameWindow Open(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
     {
-        if (!DisplayCheck.CanOpenDisplay())
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
+        // One connection for both questions, held until the window has its own (see DisplayCheck.Connect).
+        using var display = DisplayCheck.Connect() ?? throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var multisample = DisplayCheck.HasDirectRendering();
+        var multisample = display.HasDirectRendering;
         Init(title, width, height, multisample, vsync);
         var renderer = RendererName();
         if (multisample && IsSoftware(renderer))

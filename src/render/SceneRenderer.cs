@@ -57,10 +57,16 @@ public sealed class SceneRenderer : IDisposable
     private bool _disposed;
 
     public SceneRenderer()
+        : this(null)
+    {
+    }
+
+    /// <summary>A renderer whose text faces were made ready beforehand, e.g. on another thread while the window opened.</summary>
+    public SceneRenderer(FontFaces? faces)
     {
         _meshes = new Meshes();
         _shader = new LitShader();
-        _fonts = new FontSet();
+        _fonts = faces is null ? new FontSet() : new FontSet(faces);
         _textures = new TextureCache();
         _ui = new UiRenderer(_fonts, _textures, _text);
     }

@@ -38,22 +38,23 @@ internal sealed class TextureCache : IDisposable
     private static unsafe Texture2D Upload(SpritePixels pixels)
     {
         var premultiplied = Premultiply(pixels.Rgba);
-        fixed (byte* data = premultiplied)
+        var image = new Raylib_cs.Image
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+            Data = Raylib.MemAlloc((uint)premultiplied.Length),
+            Width = pixels.Width,
+            Height = pixels.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        premultiplied.CopyTo(new Span<byte>(image.Data, premultiplied.Length));
+
+        // Mipmaps made on the CPU: on a software renderer the GPU's own cost a shader compile, most of a frame.
+        Raylib.ImageMipmaps(&image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     internal static byte[] Premultiply(byte[] rgba)

@@ -64,6 +64,16 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Equal(JsonValueKind.Array, closing.GetProperty("analytics").ValueKind);
     }
 
+    [WindowFact]
+    public void ABrokenSceneFile_EndsTheRunWithItsError_ThoughTheWindowOpenedWhileItLoaded()
+    {
+        var broken = Path.Combine(_folder, "broken.scene.json");
+        File.WriteAllText(broken, "{ \"name\": \"Broken\", \"objects\": [ { ");
+        var (code, _, stderr) = WindowThread.Run(() => Run("--scene", broken, "--content", Showcase.Content, "--frames", "5"));
+        Assert.Equal(2, code);
+        Assert.Contains("broken.scene.json", stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WithoutADisplay_TheRunSaysToUseHeadlessOrXvfb()
     {

@@ -11,6 +11,9 @@ public static class UserFolders
     /// <summary>$XDG_DATA_HOME/formation-run, else ~/.local/share/formation-run (the local app data folder on Windows).</summary>
     public static string Data() => Combine("XDG_DATA_HOME", Path.Combine(".local", "share"));
 
+    /// <summary>$XDG_CACHE_HOME/formation-run, else ~/.cache/formation-run (the local app data folder on Windows): files the game can make again.</summary>
+    public static string Cache() => Combine("XDG_CACHE_HOME", ".cache");
+
     private static string Combine(string variable, string homeRelative)
     {
         // A relative or empty value is invalid by the XDG rules and is ignored.
