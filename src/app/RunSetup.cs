@@ -3,6 +3,7 @@ using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
+using FormationRun.Render;
 
 namespace FormationRun.App;
 
@@ -119,6 +120,11 @@ internal sealed class RunSetup : IDisposable
             json.WriteStartObject("settings");
             foreach (var (key, value) in Loop.Settings.Values)
             {
+                if (SoundSettings.IsSoundKey(key))
+                {
+                    continue;
+                }
+
                 json.WritePropertyName(key);
                 JsonValues.WriteNumber(json, value);
             }
@@ -160,7 +166,14 @@ internal sealed class RunSetup : IDisposable
         if (trace is not null)
         {
             Session.Analytics.Reported += trace.Analytics;
-            loop.Settings.Changed += trace.Setting;
+            loop.Settings.Changed += (key, value) =>
+            {
+                // The window's volume and mute are no part of play.
+                if (!SoundSettings.IsSoundKey(key))
+                {
+                    trace.Setting(key, value);
+                }
+            };
             if (pointer is not null)
             {
                 pointer.Applied += e => trace.Input(e.Kind == PointerEventKind.Press);

@@ -25,6 +25,7 @@ internal sealed class WindowedPlay(
     private bool _showOverlay;
     private bool _quit;
     private readonly GameSession session = setup.Session;
+    private readonly SoundSettings _sound = SoundSettings.Load(setup.Loop.Settings);
     private bool _pendingF12;
     private volatile bool _stopAsked;
 
@@ -40,6 +41,7 @@ internal sealed class WindowedPlay(
         while (!_quit && !_stopAsked && !window.ShouldClose)
         {
             window.SetTargetFrameRate(loop.Time.TargetFrameRate);
+            input.BeginFrame();
             HandleKeys();
             input.Enabled = !_menu.IsOpen;
             if (!_menu.IsOpen)
@@ -104,36 +106,36 @@ internal sealed class WindowedPlay(
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        switch (input.Key)
         {
-            GameWindow.ToggleFullScreen();
+            case (int)KeyboardKey.F11:
+                GameWindow.ToggleFullScreen();
+                break;
+            case (int)KeyboardKey.F3:
+                _showOverlay = !_showOverlay;
+                break;
+            case (int)KeyboardKey.F12:
+                _pendingF12 = true;
+                break;
+            case (int)KeyboardKey.M:
+                _sound.ToggleMute();
+                SoundChanged();
+                _toast.Show(_sound.Muted ? "Sound off (M)" : "Sound on");
+                break;
+            case (int)KeyboardKey.Escape:
+                if (_menu.IsOpen)
+                {
+                    _menu.Close();
+                }
+                else
+                {
+                    _menu.Open(_sound);
+                }
+
+                return;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-        {
-            _showOverlay = !_showOverlay;
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-        {
-            _pendingF12 = true;
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            if (_menu.IsOpen)
-            {
-                _menu.Close();
-            }
-            else
-            {
-                _menu.Open();
-            }
-
-            return;
-        }
-
-        switch (_menu.Update())
+        switch (_menu.Update(input))
         {
             case PauseChoice.Resume:
                 _menu.Close();
@@ -145,14 +147,22 @@ internal sealed class WindowedPlay(
             case PauseChoice.ResetProgress:
                 _menu.Close();
                 session.Loop.Settings.DeleteAll();
+
+                // The volume is the player's choice, not progress: it stays.
+                _sound.Save(session.Loop.Settings);
                 _toast.Show("Progress reset");
                 Restart(options.SceneFile is null ? 0 : -1);
+                break;
+            case PauseChoice.Sound:
+                SoundChanged();
                 break;
             case PauseChoice.Quit:
                 _quit = true;
                 break;
         }
     }
+
+    private void SoundChanged() => _sound.Save(session.Loop.Settings);
 
     /// <summary>Opens the scene again from its start: a build index, or the file the run was started with (-1).</summary>
     private void Restart(int buildIndex)
@@ -175,22 +185,39 @@ internal sealed class WindowedPlay(
         }
     }
 
+    /// <summary>F12: one PNG in the user's pictures folder, and a toast that says where.</summary>
+    private void SaveScreenshot()
+    {
+        string path;
+        try
+        {
+            var folder = PicturesFolder.Find();
+            Directory.CreateDirectory(folder);
+            path = PicturesFolder.NewFile(folder, DateTime.Now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _toast.Show("Screenshot failed: " + e.Message);
+            return;
+        }
+
+        if (GameWindow.SaveScreenshot(path))
+        {
+            _toast.Show("Screenshot saved: " + path);
+            stdout.WriteLine($"screenshot: {path}");
+        }
+        else
+        {
+            _toast.Show("Screenshot failed: " + path);
+        }
+    }
+
     private void TakeDueScreenshots(double time)
     {
         if (_pendingF12)
         {
             _pendingF12 = false;
-            var name = $"formation-run-{DateTime.Now:yyyyMMdd-HHmmss}.png";
-            var path = Path.GetFullPath(name);
-            if (GameWindow.SaveScreenshot(path))
-            {
-                _toast.Show("Screenshot saved: " + path);
-                stdout.WriteLine($"screenshot: {path}");
-            }
-            else
-            {
-                _toast.Show("Screenshot failed: " + path);
-            }
+            SaveScreenshot();
         }
 
         while (_shots.Count > 0 && _shots[0].Time <= time + 1e-6)

@@ -49,6 +49,7 @@ public static class WindowedRunner
 
             using (setup)
             {
+                input!.Attach();
                 if (!renderer.HasTrueTypeFont)
                 {
                     stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");

@@ -7,5 +7,8 @@ public enum PauseChoice
     Resume,
     Restart,
     ResetProgress,
+
+    /// <summary>The volume or the mute changed (store it).</summary>
+    Sound,
     Quit,
 }

@@ -20,4 +20,25 @@ public sealed class RaylibInputTests
 
         Assert.Equal([false, false, true, true, true, false, false, false, false], held);
     }
+
+    [Fact]
+    public void APressAndAReleaseBetweenTwoFrames_GiveTheGameAPressThenARelease()
+    {
+        var input = new RaylibInput();
+        var loop = new GameLoop(new GameLoopOptions { Input = input });
+        var presses = new List<PointerEvent>();
+        input.Applied += presses.Add;
+        input.Queue.Down(FingerSource.Mouse, new(100, 50));
+        input.Queue.Up(FingerSource.Mouse, new(100, 50));
+        var seen = new List<(bool Pressed, bool Released)>();
+        for (var i = 0; i < 3; i++)
+        {
+            input.BeginFrame();
+            loop.Frame(1f / 60f);
+            seen.Add((loop.Input.PointerPressed, loop.Input.PointerReleased));
+        }
+
+        Assert.Equal([(true, false), (false, true), (false, false)], seen);
+        Assert.Equal([PointerEventKind.Press, PointerEventKind.Release], presses.Select(e => e.Kind));
+    }
 }

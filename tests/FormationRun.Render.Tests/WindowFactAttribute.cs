@@ -11,4 +11,17 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = reason;
         }
     }
+
+    /// <summary>The test sends real X input events (skipped without the X test extension's library).</summary>
+    public bool NeedsXEvents
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && XEvents.SkipReason is { } reason)
+            {
+                Skip = reason;
+            }
+        }
+    }
 }

@@ -74,6 +74,65 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Contains("broken.scene.json", stderr, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Real X events, each a press and a release sent at once: a click on "Tap to Start", one F12, then Esc, Up and
+    /// Enter, which choose Quit in the pause menu. Each must count once, and F12 must write one file, ours.
+    /// </summary>
+    [WindowFact(NeedsXEvents = true)]
+    public void ZeroLengthClicksAndKeys_EachCountOnce_AndF12WritesOnePictureIntoThePicturesFolder()
+    {
+        var trace = Path.Combine(_folder, "trace.jsonl");
+        var pictures = Path.Combine(_folder, "pictures");
+        var workingFolder = Directory.GetCurrentDirectory();
+        var before = Directory.GetFiles(workingFolder, "screenshot*").Length;
+        var saved = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        try
+        {
+            var stdout = new FirstFrameWriter();
+            var player = Task.Run(() =>
+            {
+                Assert.True(stdout.FirstFrame.Wait(TimeSpan.FromSeconds(90)), "no first frame");
+                Thread.Sleep(1000);
+                using var x = XEvents.Open();
+                x.MoveTo(640, 400);
+                x.Click();
+                Thread.Sleep(700);
+                x.Tap(XEvents.F12);
+                Thread.Sleep(700);
+                x.Tap(XEvents.Escape);
+                x.Tap(XEvents.Up);
+                x.Tap(XEvents.Return);
+            });
+            var stderr = new StringWriter();
+            var code = WindowThread.Run(() => Program.Run(
+                ["--level", "1", "--content", Showcase.Content, "--trace", trace, "--frames", "3000", "--first-frame-line",
+                 "--settings", Path.Combine(_folder, "settings.json"), "--analytics", Path.Combine(_folder, "analytics.jsonl"), "--seed", "5"],
+                stdout,
+                stderr));
+            player.Wait();
+
+            Assert.True(code == 0, stderr.ToString());
+            var inputs = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(l => l.TryGetProperty("event", out var e) && e.GetString() == "input").ToList();
+            Assert.Equal(["press", "release"], inputs.Select(l => l.GetProperty("kind").GetString()));
+            Assert.Equal(inputs[0].GetProperty("f").GetInt32() + 1, inputs[1].GetProperty("f").GetInt32());
+
+            var shot = Assert.Single(Directory.GetFiles(Path.Combine(pictures, "Formation Run")));
+            Assert.EndsWith(".png", shot, StringComparison.Ordinal);
+            Assert.Contains($"screenshot: {shot}", stdout.ToString(), StringComparison.Ordinal);
+            Assert.Equal(before, Directory.GetFiles(workingFolder, "screenshot*").Length);
+
+            // Quit, not the frame limit, ended the run.
+            var closing = JsonDocument.Parse(stdout.ToString().TrimEnd().Split('\n')[^1]).RootElement;
+            Assert.True(closing.GetProperty("frames").GetInt32() < 3000);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", saved);
+        }
+    }
+
     [Fact]
     public void WithoutADisplay_TheRunSaysToUseHeadlessOrXvfb()
     {
@@ -91,5 +150,20 @@ public sealed class WindowedRunTests : IDisposable
         string[] files = ["--settings", Path.Combine(_folder, "settings.json"), "--analytics", Path.Combine(_folder, "analytics.jsonl"), "--seed", "5"];
         var code = Program.Run([.. args, .. files], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Stdout that says when the window has drawn its first frame.</summary>
+    private sealed class FirstFrameWriter : StringWriter
+    {
+        public ManualResetEventSlim FirstFrame { get; } = new();
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value is not null && value.StartsWith("first frame:", StringComparison.Ordinal))
+            {
+                FirstFrame.Set();
+            }
+        }
     }
 }
