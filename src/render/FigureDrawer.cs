@@ -13,7 +13,35 @@ internal sealed class FigureDrawer
 {
     private static readonly Color EyeColor = new(0.1f, 0.09f, 0.14f);
 
+    // The wheel pose, per joint: across the rim (the figure's right), along the rim (ahead), out from the axle.
+    private static readonly (float Across, float Along, float Out)[] WheelJoints =
+    [
+        (0f, -0.12f, 0f), // Hips
+        (0f, 0.02f, 0.01f), // Spine
+        (0f, 0.18f, 0f), // Chest
+        (0f, 0.30f, -0.03f), // Neck
+        (0f, 0.43f, -0.08f), // Head: lifted off the rim, looking ahead
+        (-0.25f, 0.24f, -0.02f), // UpperArmL
+        (-0.24f, 0.46f, -0.09f), // LowerArmL
+        (-0.22f, 0.68f, -0.03f), // HandL
+        (0.25f, 0.24f, -0.02f), // UpperArmR
+        (0.24f, 0.46f, -0.09f), // LowerArmR
+        (0.22f, 0.68f, -0.03f), // HandR
+        (-0.12f, -0.22f, 0f), // UpperLegL
+        (-0.13f, -0.39f, -0.13f), // LowerLegL: knees drawn in
+        (-0.12f, -0.58f, -0.02f), // FootL
+        (0.12f, -0.22f, 0f), // UpperLegR
+        (0.13f, -0.39f, -0.13f), // LowerLegR
+        (0.12f, -0.58f, -0.02f), // FootR
+    ];
+
+    // From the back of the feet to the front of the hands along the rim, at scale 1.
+    private const float WheelSpan = (0.58f + 0.08f) + (0.68f + 0.08f);
+
     private readonly Vector3[] _joints = new Vector3[Skeleton.JointCount];
+
+    /// <summary>Scratch joints for a pose the caller writes (<see cref="WheelPose"/>).</summary>
+    public Span<Vector3> Scratch => _joints;
 
     /// <summary>The joints to draw, in world space: the puppet's shown pose, else the animator's, else the rest pose.</summary>
     public ReadOnlySpan<Vector3> Pose(SceneObject member)
@@ -44,6 +72,31 @@ internal sealed class FigureDrawer
         }
 
         return _joints;
+    }
+
+    /// <summary>
+    /// Writes the pose of a member lying along a wheel's rim into <paramref name="joints"/>: belly to the
+    /// axle, knees drawn in, arms reaching ahead to the ankles of the next member round the rim.
+    /// </summary>
+    /// <param name="centre">The wheel's centre, in world space.</param>
+    /// <param name="axle">The wheel's unit axle (the figure's right).</param>
+    /// <param name="radial">The unit direction from the centre to the figure.</param>
+    /// <param name="radius">The distance from the centre to the figure's body.</param>
+    /// <param name="arcRadians">The part of the rim the figure fills, hands to the next one's feet.</param>
+    /// <returns>The figure's size relative to the skeleton: it grows or shrinks to fill its part of the rim.</returns>
+    public static float WheelPose(Span<Vector3> joints, Vector3 centre, Vector3 axle, Vector3 radial, float radius, float arcRadians)
+    {
+        var ahead = Vector3.Cross(axle, radial);
+        var scale = Math.Clamp(radius * arcRadians / WheelSpan, 0.5f, 2f);
+        for (var j = 0; j < WheelJoints.Length; j++)
+        {
+            var (x, u, dr) = WheelJoints[j];
+            var angle = u * scale / radius;
+            var r = radius + (dr * scale);
+            joints[j] = centre + (axle * (x * scale)) + (radial * (r * MathF.Cos(angle))) + (ahead * (r * MathF.Sin(angle)));
+        }
+
+        return scale;
     }
 
     /// <summary>Adds the figure's instances; <paramref name="scale"/> is the member's size relative to the skeleton.</summary>

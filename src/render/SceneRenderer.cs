@@ -21,6 +21,9 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
     private static readonly Engine.Scenes.Color DefaultLightColor = new(1f, 0.96f, 0.88f);
 
+    /// <summary>Confetti flakes show this many times their size, so they read as confetti at the run camera's distance.</summary>
+    private const float ConfettiDrawScale = 2.5f;
+
     /// <summary>The rival team's members carry this tag; any other member is the player's.</summary>
     private const string RivalTag = "AIPlayer";
 
@@ -39,7 +42,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly FigureDrawer _figures = new();
     private readonly NativeText _text = new();
     private readonly BatchSet _batches = new();
+
+    /// <summary>Drawn over the UI: confetti belongs in front of everything, the win panel's backdrop too.</summary>
+    private readonly BatchSet _overlay = new();
     private readonly List<(SceneObject Member, CharacterLook Look)> _characters = [];
+    private readonly List<(FigureSlot Slot, Vector3 Centre, Vector3 Axle, Vector3 Position)> _slots = [];
     private readonly List<Label3D> _labels = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<(Vector3 Position, float Radius, Transform Owner)> _shapeShadows = [];
@@ -111,18 +118,23 @@ public sealed class SceneRenderer : IDisposable
         SetLighting(settings);
         DrawCalls = 0;
         Rlgl.EnableShader(_shader.Shader.Id);
-        DrawPass(RenderPass.Opaque);
+        DrawPass(_batches, RenderPass.Opaque);
         Rlgl.DisableDepthMask();
-        DrawPass(RenderPass.Shadow);
-        DrawPass(RenderPass.Transparent);
+        DrawPass(_batches, RenderPass.Shadow);
+        DrawPass(_batches, RenderPass.Transparent);
         Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
         Raylib.EndMode3D();
-        InstanceCount = _batches.InstanceCount;
-        _frame++;
+        InstanceCount = _batches.InstanceCount + _overlay.InstanceCount;
 
         DrawLabels(screen);
-        _ui.Draw(_canvases, screen);
+        _ui.Draw(_canvases, screen, scene?.Loop.Time.TimeAsDouble ?? 0.0);
+        if (_overlay.InstanceCount > 0)
+        {
+            DrawOverlay();
+        }
+
+        _frame++;
     }
 
     public void Dispose()
@@ -138,6 +150,11 @@ public sealed class SceneRenderer : IDisposable
             InstancedDraw.Release(b);
         }
 
+        foreach (var b in _overlay.Batches)
+        {
+            InstancedDraw.Release(b);
+        }
+
         _textures.Dispose();
         _text.Dispose();
         _fonts.Dispose();
@@ -148,7 +165,9 @@ public sealed class SceneRenderer : IDisposable
     private void Collect(Scene? scene)
     {
         _batches.Clear();
+        _overlay.Clear();
         _characters.Clear();
+        _slots.Clear();
         _labels.Clear();
         _canvases.Clear();
         _shapeShadows.Clear();
@@ -168,7 +187,15 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var (member, look) in _characters)
         {
-            AddCharacter(scene, member, look);
+            if (!InSlot(member))
+            {
+                AddCharacter(scene, member, look);
+            }
+        }
+
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            AddSlotFigure(scene, i);
         }
 
         foreach (var (position, radius, owner) in _shapeShadows)
@@ -202,6 +229,9 @@ public sealed class SceneRenderer : IDisposable
                 case Puppet puppet when t.Parent is { } member && member.SceneObject.GetComponent<CharacterLook>() is null:
                     // A member without a look of its own still shows, in its team's colours.
                     _characters.Add((member.SceneObject, member.SceneObject.CompareTag(RivalTag) ? RivalLook : PlayerLook));
+                    break;
+                case FigureSlot { Enabled: true, member: not null } slot:
+                    _slots.Add((slot, parentWorld.Translation, Vector3.TransformNormal(slot.axis, parentWorld), world.Translation));
                     break;
                 case Label3D { Enabled: true } label:
                     _labels.Add(label);
@@ -301,10 +331,75 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A soft shadow on the ground below <paramref name="above"/>, cast by the colliders of <paramref name="caster"/>.</summary>
-    private void AddShadow(Scene scene, Vector3 above, float radius, Transform caster)
+    private bool InSlot(SceneObject member)
     {
-        if (!RenderQueries.TryFindGround(scene, above + new Vector3(0, 0.05f, 0), caster, 0, 40f, out var groundY))
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            if (_slots[i].Slot.member == member)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A member's figure on its wheel slot; the first slot of each wheel also lays the wheel's shadow.</summary>
+    private void AddSlotFigure(Scene scene, int index)
+    {
+        var (slot, centre, axle, position) = _slots[index];
+        var member = slot.member!;
+        var look = member.GetComponent<CharacterLook>() is { Enabled: true } own ? own : member.CompareTag(RivalTag) ? RivalLook : PlayerLook;
+        var axleLength = axle.Length();
+        if (!(axleLength > 1e-6f))
+        {
+            return;
+        }
+
+        axle /= axleLength;
+        centre += axle * Vector3.Dot(position - centre, axle);
+        var offset = position - centre;
+        var distance = offset.Length();
+        if (!(distance > 1e-4f) || !float.IsFinite(distance))
+        {
+            return;
+        }
+
+        var radius = distance + slot.lift;
+        var joints = _figures.Scratch;
+        var scale = FigureDrawer.WheelPose(joints, centre, axle, offset / distance, radius, slot.arc * MathUtil.Deg2Rad);
+        var spine = joints[(int)SkeletonJoint.Spine];
+        var reach = Skeleton.Height * scale;
+        if (_view.Sees(spine, reach))
+        {
+            FigureDrawer.Add(_batches, joints, look, scale, 2f * _view.PixelRadius(spine, reach * 0.5f));
+        }
+
+        var wheel = slot.Transform.Parent;
+        if (look.blobShadow && wheel is not null && FirstSlotOf(wheel, index))
+        {
+            // The members' own colliders ride inside the wheel: the shadow falls through them to the ground.
+            AddShadow(scene, centre, 0.5f * radius, RenderQueries.ColliderOwner(wheel), 1 << member.Layer);
+        }
+    }
+
+    private bool FirstSlotOf(Transform wheel, int index)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (_slots[i].Slot.Transform.Parent == wheel)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A soft shadow on the ground below <paramref name="above"/>, cast by the colliders of <paramref name="caster"/>.</summary>
+    private void AddShadow(Scene scene, Vector3 above, float radius, Transform caster, int skipLayers = 0)
+    {
+        if (!RenderQueries.TryFindGround(scene, above + new Vector3(0, 0.05f, 0), caster, skipLayers, 40f, out var groundY))
         {
             return;
         }
@@ -324,7 +419,7 @@ public sealed class SceneRenderer : IDisposable
     private void AddConfetti(ConfettiBurst burst)
     {
         var particles = burst.Particles;
-        var size = burst.size;
+        var size = burst.size * ConfettiDrawScale;
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
@@ -342,7 +437,7 @@ public sealed class SceneRenderer : IDisposable
             var m = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.12f)
                 * Matrix4x4.CreateFromAxisAngle(p.SpinAxis, p.Angle * MathUtil.Deg2Rad)
                 * Matrix4x4.CreateTranslation(p.Position);
-            _batches.Add(MeshId.Cube, p.Color with { A = 1f }, m);
+            _overlay.Add(MeshId.Cube, p.Color with { A = 1f }, m);
         }
     }
 
@@ -375,6 +470,8 @@ public sealed class SceneRenderer : IDisposable
         _cameraForward = forward;
         _batches.ViewPosition = position;
         _batches.ViewForward = forward;
+        _overlay.ViewPosition = position;
+        _overlay.ViewForward = forward;
         _view.Set(position, forward, up, _fieldOfView, screen.Y > 0 ? screen.X / screen.Y : 1f, _near, _cameraFar, screen.Y);
         _camera = new Camera3D(
             RaylibConvert.ToRaylib(position),
@@ -401,11 +498,23 @@ public sealed class SceneRenderer : IDisposable
         _shader.SetFrame(lighting);
     }
 
-    private void DrawPass(RenderPass pass)
+    /// <summary>The overlay's flakes, lit like the scene, over everything drawn so far.</summary>
+    private void DrawOverlay()
+    {
+        Raylib.BeginMode3D(_camera);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableShader(_shader.Shader.Id);
+        DrawPass(_overlay, RenderPass.Opaque);
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawPass(BatchSet set, RenderPass pass)
     {
         _shader.SetUnlit(pass == RenderPass.Shadow);
         _shader.SetTransform(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        var batches = _batches.Batches;
+        var batches = set.Batches;
         for (var i = 0; i < batches.Count; i++)
         {
             var b = batches[i];

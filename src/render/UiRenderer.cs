@@ -10,7 +10,8 @@ namespace FormationRun.Render;
 /// <summary>
 /// Draws the screen-space canvases: each object's image, then its label, then its children, in
 /// hierarchy order; canvases by ascending sorting order. Plain and "rounded" images are drawn as
-/// shapes (rounded corners stay round at any size); other sprites as textures.
+/// shapes (rounded corners stay round at any size); other sprites as textures. A panel with a
+/// <see cref="PanelIntro"/> fades its own image in and pops its children in about its centre.
 /// </summary>
 internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, NativeText buffer)
 {
@@ -20,7 +21,8 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
 
     private readonly List<Canvas> _sorted = [];
 
-    public void Draw(List<Canvas> canvases, Vector2 screen)
+    /// <param name="now">The scene's game time, which panel intros run on.</param>
+    public void Draw(List<Canvas> canvases, Vector2 screen, double now)
     {
         _sorted.Clear();
         foreach (var c in canvases)
@@ -38,11 +40,11 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         foreach (var canvas in _sorted)
         {
             var scale = canvas.ScaleFactor(screen);
-            DrawTree(canvas.Transform, screen, scale);
+            DrawTree(canvas.Transform, screen, scale, now, Look.Plain);
         }
     }
 
-    private void DrawTree(Transform t, Vector2 screen, float scale)
+    private void DrawTree(Transform t, Vector2 screen, float scale, double now, Look look)
     {
         var o = t.SceneObject;
         if (o.IsRemoved || !o.ActiveSelf)
@@ -61,32 +63,48 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
             }
         }
 
+        var children = look;
         if (rect is not null)
         {
-            var area = rect.GetScreenRect(screen);
+            var area = look.Apply(rect.GetScreenRect(screen));
+            var own = look;
+            if (o.GetComponent<PanelIntro>() is { Enabled: true } intro)
+            {
+                var opacity = intro.Opacity(now);
+                own = look with { Alpha = look.Alpha * opacity };
+                children = intro.pop
+                    ? look with { Centre = area.Center, Scale = look.Scale * intro.ContentScale(now) }
+                    : own;
+            }
+
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])
                 {
                     case Image { Enabled: true } image:
-                        DrawImage(image, area, scale);
+                        DrawImage(image, area, scale * own.Scale, own.Alpha);
                         break;
                     case Label { Enabled: true } label:
-                        DrawLabel(label, area, scale);
+                        DrawLabel(label, area, scale * own.Scale, own.Alpha);
                         break;
                 }
             }
         }
 
+        if (children.Scale <= 0.01f)
+        {
+            return;
+        }
+
         for (var i = 0; i < t.ChildCount; i++)
         {
-            DrawTree(t.GetChild(i), screen, scale);
+            DrawTree(t.GetChild(i), screen, scale, now, children);
         }
     }
 
-    private void DrawImage(Image image, ScreenRect area, float scale)
+    private void DrawImage(Image image, ScreenRect area, float scale, float alpha)
     {
-        if (image.color.A <= 0f || area.Width <= 0f || area.Height <= 0f)
+        if (image.color.A * alpha <= 0f || area.Width <= 0f || area.Height <= 0f)
         {
             return;
         }
@@ -98,7 +116,7 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         }
 
         var sprite = image.sprite;
-        var color = RaylibConvert.ToRaylib(image.color);
+        var color = RaylibConvert.ToRaylib(image.color with { A = image.color.A * alpha });
         if (image.fillMethod == ImageFillMethod.Radial360 && fill < 1f)
         {
             DrawRadial(area, fill, color);
@@ -135,10 +153,10 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         Raylib.EndBlendMode();
     }
 
-    private void DrawLabel(Label label, ScreenRect area, float scale)
+    private void DrawLabel(Label label, ScreenRect area, float scale, float alpha)
     {
         var text = label.text;
-        if (string.IsNullOrEmpty(text) || label.color.A <= 0f)
+        if (string.IsNullOrEmpty(text) || label.color.A * alpha <= 0f)
         {
             return;
         }
@@ -152,7 +170,7 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         var position = new Vector2(
             MathF.Round(area.X + ((area.Width - measured.X) * ax)),
             MathF.Round(area.Y + ((area.Height - measured.Y) * ay)));
-        var color = RaylibConvert.ToRaylib(label.color);
+        var color = RaylibConvert.ToRaylib(label.color with { A = label.color.A * alpha });
         if (Luminance(label.color) > 0.6f)
         {
             TextStyle.DrawOutlined(font, native, position, size, spacing, color);
@@ -202,6 +220,16 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         // Raylib's angles run clockwise on screen from +X; the top is -90.
         Raylib.DrawCircleSector(centre, radius, -90f, -90f + (360f * fill), 48, color);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>How a subtree is drawn: scaled by <see cref="Scale"/> about <see cref="Centre"/> and faded by <see cref="Alpha"/>.</summary>
+    private readonly record struct Look(Vector2 Centre, float Scale, float Alpha)
+    {
+        public static Look Plain => new(Vector2.Zero, 1f, 1f);
+
+        public ScreenRect Apply(ScreenRect r) => Scale == 1f
+            ? r
+            : new ScreenRect(Centre.X + ((r.X - Centre.X) * Scale), Centre.Y + ((r.Y - Centre.Y) * Scale), r.Width * Scale, r.Height * Scale);
     }
 
     private static Raylib_cs.Color Premultiplied(Raylib_cs.Color c) =>
