@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using FormationRun.Engine.Analytics;
 using FormationRun.Engine.Audio;
 using FormationRun.Engine.Input;
@@ -42,6 +44,9 @@ public sealed class GameLoop
     public const float MaxPhysicsCatchUp = 1f / 3f;
 
     private double _accumulator;
+
+    /// <summary>Failures so far by behaviour and step; the behaviours are not kept alive by it.</summary>
+    private readonly ConditionalWeakTable<Behaviour, Dictionary<string, int>> _failures = [];
 
     public GameLoop(GameLoopOptions? options = null)
     {
@@ -132,8 +137,30 @@ public sealed class GameLoop
         }
         catch (Exception e) when (!RethrowExceptions)
         {
-            Log.Error($"{stepName} of {b} failed: {e}");
+            // A step that throws tends to throw every frame: the first failure is logged whole,
+            // repeats only as a count at the 10th, 100th, 1000th... time.
+            var counts = _failures.GetOrCreateValue(b);
+            var times = counts.TryGetValue(stepName, out var n) ? n + 1 : 1;
+            counts[stepName] = times;
+            if (times == 1)
+            {
+                Log.Error($"{stepName} of {b} failed: {e}");
+            }
+            else if (IsPowerOfTen(times))
+            {
+                Log.Error(string.Create(CultureInfo.InvariantCulture, $"{stepName} of {b} failed again ({times} times so far; repeats are counted, not logged): {e.GetType().Name}: {e.Message}"));
+            }
         }
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n % 10 == 0)
+        {
+            n /= 10;
+        }
+
+        return n == 1;
     }
 
     internal void Guard(Action call, string name)

@@ -9,6 +9,9 @@ internal sealed class ComponentDraft
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Where the component was written (for errors).</summary>
+    public Written At { get; init; }
+
     /// <summary>Field values in the order they were first given; an override replaces the value in place.</summary>
     public List<FieldDraft> Fields { get; } = [];
 
@@ -28,7 +31,7 @@ internal sealed class ComponentDraft
 
     public ComponentDraft Clone()
     {
-        var copy = new ComponentDraft(Type) { Enabled = Enabled };
+        var copy = new ComponentDraft(Type) { Enabled = Enabled, At = At };
         foreach (var f in Fields)
         {
             copy.Fields.Add(f.Clone());

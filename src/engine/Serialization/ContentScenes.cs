@@ -33,10 +33,12 @@ public sealed class ContentScenes : ISceneSource
         }
 
         var rel = Project.BuildOrder[buildIndex];
-        var fullPath = Path.Combine(Project.ContentRoot, rel);
-        if (!File.Exists(fullPath))
+        var fullPath = ContentPath.Resolve(Project.ContentRoot, rel, "scene", out var refused, out var missing);
+        if (fullPath is null)
         {
-            throw new SceneFileException([new SceneError(ProjectFileName, JsonPath.Index("$.buildOrder", buildIndex), $"scene file '{rel}' of build index {buildIndex} not found")]);
+            throw new SceneFileException([new SceneError(ProjectFileName, JsonPath.Index("$.buildOrder", buildIndex), missing
+                ? $"scene file '{rel}' of build index {buildIndex} not found"
+                : refused!)]);
         }
 
         return SceneFiles.Load(loop, fullPath, rel, Registry, Project, buildIndex);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using FormationRun.Engine.Storage;
 
 namespace FormationRun.Engine.Serialization;
 
@@ -14,7 +15,7 @@ internal static class JsonValues
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            text = BoundedFile.ReadAllText(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

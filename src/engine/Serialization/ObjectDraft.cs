@@ -23,12 +23,43 @@ internal sealed class ObjectDraft
 
     public Vector3 Scale { get; set; } = Vector3.One;
 
+    /// <summary>Where the object was written, and where its position, rotation and scale were last set (for errors).</summary>
+    public Written At { get; set; }
+
+    public Written? PositionAt { get; set; }
+
+    public Written? RotationAt { get; set; }
+
+    public Written? ScaleAt { get; set; }
+
     /// <summary>Stands in for a prefab instance whose prefab could not be read, so that one fault is not reported again through its references.</summary>
     public bool Placeholder { get; init; }
 
     public List<ComponentDraft> Components { get; } = [];
 
     public List<ObjectDraft> Children { get; } = [];
+
+    /// <summary>Objects in this tree, itself included; set by <see cref="Measure"/> on a prefab's template.</summary>
+    public int TreeSize { get; private set; } = 1;
+
+    /// <summary>Levels of this tree, 1 for an object without children; set by <see cref="Measure"/>.</summary>
+    public int TreeHeight { get; private set; } = 1;
+
+    /// <summary>Counts this tree's objects and levels (a template's, once, so instances are counted without a walk).</summary>
+    public void Measure()
+    {
+        var size = 1;
+        var height = 0;
+        foreach (var c in Children)
+        {
+            c.Measure();
+            size += c.TreeSize;
+            height = Math.Max(height, c.TreeHeight);
+        }
+
+        TreeSize = size;
+        TreeHeight = height + 1;
+    }
 
     /// <summary>A deep copy; file scopes that point into this tree point into the copy.</summary>
     public ObjectDraft Clone()
@@ -50,6 +81,10 @@ internal sealed class ObjectDraft
             Position = from.Position,
             Rotation = from.Rotation,
             Scale = from.Scale,
+            At = from.At,
+            PositionAt = from.PositionAt,
+            RotationAt = from.RotationAt,
+            ScaleAt = from.ScaleAt,
         };
         objects[from] = to;
         foreach (var c in from.Components)

@@ -46,6 +46,7 @@ public static class SceneFiles
         if (content is not null)
         {
             new FieldChecker(content.Roots, errors).Check();
+            new RunChecker(errors, file).Check(content.Roots);
         }
 
         return content;

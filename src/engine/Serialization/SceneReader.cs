@@ -27,6 +27,11 @@ internal sealed partial class SceneReader : IDisposable
     private readonly List<(string FullPath, string File)> _expanding = [];
     private readonly List<JsonDocument> _documents = [];
 
+    // Objects made and the nesting depth in the file being read (a prefab's own objects count apart, once).
+    private int _objects;
+    private int _depth;
+    private bool _overLimit;
+
     public SceneReader(ComponentRegistry registry, ProjectSettings project, ErrorList errors)
     {
         _registry = registry;
@@ -58,6 +63,7 @@ internal sealed partial class SceneReader : IDisposable
         }
 
         var scope = new FileScope(file);
+        (_objects, _depth, _overLimit) = (0, 0, false);
         string? name = null;
         var roots = new List<ObjectDraft>();
         foreach (var (key, value, path) in JsonValues.Properties(root, JsonPath.Root, file, _errors))
@@ -90,7 +96,8 @@ internal sealed partial class SceneReader : IDisposable
     /// <summary>Reads a prefab file given on its own (validation); it counts as being expanded, so a prefab that contains itself is a cycle.</summary>
     public ObjectDraft? ReadPrefabFile(JsonElement root, string fullPath, string file)
     {
-        _expanding.Add((Path.GetFullPath(fullPath), file));
+        _expanding.Add((ContentPath.Identity(fullPath), file));
+        (_objects, _depth, _overLimit) = (0, 0, false);
         try
         {
             return ReadPrefabBody(root, file);
@@ -163,18 +170,58 @@ internal sealed partial class SceneReader : IDisposable
     private ObjectDraft? ReadObject(JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
+        if (_overLimit)
+        {
+            return null;
+        }
+
         if (e.ValueKind != JsonValueKind.Object)
         {
             _errors.Add(file, path, $"expected an object, got {JsonValues.Describe(e)}");
             return null;
         }
 
-        if (e.TryGetProperty("prefab", out _))
+        _depth++;
+        try
         {
-            return ReadInstance(e, path, scope);
+            return e.TryGetProperty("prefab", out _) ? ReadInstance(e, path, scope) : ReadPlainObject(e, path, scope);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    /// <summary>Counts <paramref name="objects"/> more objects, <paramref name="height"/> levels deep from here; false (and one error) past a limit.</summary>
+    private bool Take(int objects, int height, string file, string path)
+    {
+        if (_depth + height - 1 > SceneLimits.MaxObjectDepth)
+        {
+            _errors.Add(file, path, $"objects nested more than {SceneLimits.MaxObjectDepth} deep (after prefab expansion)");
+            _overLimit = true;
+            return false;
         }
 
-        var draft = new ObjectDraft(string.Empty);
+        _objects += objects;
+        if (_objects > SceneLimits.MaxObjects)
+        {
+            _errors.Add(file, path, string.Create(CultureInfo.InvariantCulture, $"more than {SceneLimits.MaxObjects:N0} objects after prefab expansion, the most a scene or prefab may hold"));
+            _overLimit = true;
+            return false;
+        }
+
+        return true;
+    }
+
+    private ObjectDraft? ReadPlainObject(JsonElement e, string path, FileScope scope)
+    {
+        var file = scope.File;
+        if (!Take(1, 1, file, path))
+        {
+            return null;
+        }
+
+        var draft = new ObjectDraft(string.Empty) { At = new Written(file, path) };
         if (!e.TryGetProperty("name", out _))
         {
             _errors.Add(file, path, "missing key 'name'");
@@ -217,8 +264,14 @@ internal sealed partial class SceneReader : IDisposable
             }
         }
 
+        if (!Take(template?.TreeSize ?? 1, template?.TreeHeight ?? 1, file, path))
+        {
+            return null;
+        }
+
         // A prefab that could not be read leaves a placeholder, so its children and components are still checked.
         var draft = template?.Clone() ?? new ObjectDraft(string.Empty) { Placeholder = true };
+        draft.At = new Written(file, path);
         foreach (var (key, value, p) in props)
         {
             if (key is not ("prefab" or "overrides" or "components" or "children") && !ReadObjectProperty(draft, key, value, p, file))
@@ -439,7 +492,7 @@ internal sealed partial class SceneReader : IDisposable
             _errors.Add(file, path, "missing key 'type' (the component's type name)");
         }
 
-        var draft = type is null ? null : new ComponentDraft(type);
+        var draft = type is null ? null : new ComponentDraft(type) { At = new Written(file, path) };
         foreach (var (key, value, p) in props)
         {
             switch (key)
@@ -543,6 +596,7 @@ internal sealed partial class SceneReader : IDisposable
                 if (ReadVector3(value, path, file, _errors) is { } position)
                 {
                     draft.Position = position;
+                    draft.PositionAt = new Written(file, path);
                 }
 
                 return true;
@@ -550,6 +604,7 @@ internal sealed partial class SceneReader : IDisposable
                 if (ReadVector3(value, path, file, _errors) is { } rotation)
                 {
                     draft.Rotation = rotation;
+                    draft.RotationAt = new Written(file, path);
                 }
 
                 return true;
@@ -557,6 +612,7 @@ internal sealed partial class SceneReader : IDisposable
                 if (ReadVector3(value, path, file, _errors) is { } scale)
                 {
                     draft.Scale = scale;
+                    draft.ScaleAt = new Written(file, path);
                 }
 
                 return true;
@@ -627,13 +683,13 @@ internal sealed partial class SceneReader : IDisposable
     /// <summary>The expanded template of a prefab file (shared; callers clone it), or null when it is missing, broken or part of a cycle.</summary>
     private ObjectDraft? Prefab(string rel, string file, string path)
     {
-        if (rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\', StringComparison.Ordinal))
+        var fullPath = ContentPath.Resolve(_project.ContentRoot, rel, "prefab", out var refused, out _);
+        if (fullPath is null)
         {
-            _errors.Add(file, path, $"prefab path \"{rel}\" must be relative to the content folder, with '/' between folders");
+            _errors.Add(file, path, refused!);
             return null;
         }
 
-        var fullPath = Path.GetFullPath(Path.Combine(_project.ContentRoot, rel));
         var display = rel;
         var at = _expanding.FindIndex(x => x.FullPath == fullPath);
         if (at >= 0)
@@ -648,14 +704,16 @@ internal sealed partial class SceneReader : IDisposable
             return cached;
         }
 
-        if (!File.Exists(fullPath))
+        if (_expanding.Count >= SceneLimits.MaxPrefabNesting)
         {
-            _errors.Add(file, path, $"prefab file '{display}' not found");
+            _errors.Add(file, path, $"prefabs nested more than {SceneLimits.MaxPrefabNesting} deep");
             return null;
         }
 
         var before = _errors.Count;
         ObjectDraft? root = null;
+        var outer = (_objects, _depth, _overLimit);
+        (_objects, _depth, _overLimit) = (0, 0, false);
         _expanding.Add((fullPath, display));
         try
         {
@@ -667,12 +725,15 @@ internal sealed partial class SceneReader : IDisposable
         finally
         {
             _expanding.RemoveAt(_expanding.Count - 1);
+            (_objects, _depth, _overLimit) = outer;
         }
 
         if (_errors.Count > before)
         {
             root = null;
         }
+
+        root?.Measure();
 
         _prefabs[fullPath] = root;
         return root;
@@ -690,6 +751,11 @@ internal sealed partial class SceneReader : IDisposable
     /// <summary>", did you mean 'x'?" for a near miss (a typo or a case slip), else nothing.</summary>
     private static string Suggest(string given, IEnumerable<string> known)
     {
+        if (given.Length > 64)
+        {
+            return string.Empty;
+        }
+
         string? best = null;
         var bestDistance = int.MaxValue;
         foreach (var k in known)

@@ -32,6 +32,7 @@ public static class SceneValidator
                     if (reader.ReadScene(root, file) is { } scene)
                     {
                         new FieldChecker(scene.Roots, errors).Check();
+                        new RunChecker(errors, file).Check(scene.Roots);
                     }
 
                     break;
@@ -39,6 +40,7 @@ public static class SceneValidator
                     if (reader.ReadPrefabFile(root, file, file) is { } prefab)
                     {
                         new FieldChecker([prefab], errors).Check();
+                        new RunChecker(errors, file).Check([prefab]);
                     }
 
                     break;

@@ -13,19 +13,61 @@ internal static partial class AtomicFile
     /// <param name="beforeRename">Test hook: runs once the temp file is on disk, before the rename (a writer killed there leaves the old file).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, Action<string>? beforeRename = null)
     {
-        var full = Path.GetFullPath(path);
+        // A link is written through: its target is replaced and the link stays.
+        var full = Target(Path.GetFullPath(path));
         var folder = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(folder);
-        var temp = full + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (Directory.Exists(full))
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            throw new IOException($"'{full}' is a folder, not a file");
         }
 
-        beforeRename?.Invoke(temp);
-        File.Move(temp, full, overwrite: true);
+        var temp = full + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeRename?.Invoke(temp);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write that failed leaves nothing behind (a kill still may; the next launch ignores that temp file).
+            TryDelete(temp);
+            throw;
+        }
+
         FlushFolder(folder);
+    }
+
+    /// <summary>The file a path finally names: links (and links to links) followed; the path itself when it is no link.</summary>
+    public static string Target(string full)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException)
+        {
+            // A loop of links: left to fail where it is used.
+            return full;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the next write replaces it.
+        }
     }
 
     /// <summary>Makes the rename itself durable; best effort, and only where folders can be synced.</summary>

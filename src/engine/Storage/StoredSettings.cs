@@ -13,6 +13,15 @@ public sealed class StoredSettings
 {
     public const string CorruptSuffix = ".corrupt";
 
+    /// <summary>The largest number kept, either sign: a count can still grow past it without wrapping, and it reads the same as an int and a float.</summary>
+    public const double MaxMagnitude = 1_000_000_000;
+
+    /// <summary>The largest settings file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private const int MaxKeyShown = 60;
+    private const int MaxWarningsListed = 5;
+
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -20,7 +29,9 @@ public sealed class StoredSettings
     };
 
     private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _loadNotes = [];
     private bool _writeFailedOnce;
+    private bool _readOnly;
 
     private StoredSettings(string? path) => FilePath = path;
 
@@ -47,9 +58,12 @@ public sealed class StoredSettings
     public static string DefaultPath() => Path.Combine(UserFolders.Config(), "settings.json");
 
     /// <summary>
-    /// Loads the store kept at <paramref name="path"/>. A missing file is a first launch (empty, no
-    /// warning). A corrupt or unreadable file is moved aside to <c>path.corrupt</c> and the store starts
-    /// empty with one warning. A leftover temp file of an interrupted write is ignored.
+    /// Loads the store kept at <paramref name="path"/> (a link is followed, and written through). A missing
+    /// file is a first launch (empty, no warning). A corrupt or unreadable file is moved aside to
+    /// <c>path.TIME.corrupt</c> (an earlier one is never replaced) and the store starts empty with one warning.
+    /// A folder, device or FIFO is left alone: one warning, and the values are kept for this run only.
+    /// A value outside ±<see cref="MaxMagnitude"/> or a key given twice is a warning; the rest loads.
+    /// A leftover temp file of an interrupted write is ignored.
     /// </summary>
     public static OpenedSettings Open(string path)
     {
@@ -62,7 +76,13 @@ public sealed class StoredSettings
         string? reason;
         try
         {
-            reason = store.Load(File.ReadAllBytes(path));
+            reason = store.Load(BoundedFile.ReadAllBytes(path, MaxFileBytes));
+        }
+        catch (NotRegularFileException e)
+        {
+            store._readOnly = true;
+            store.LoadWarning = $"Stored settings '{path}' cannot be used: {e.Message}; settings are kept for this run only.";
+            return new OpenedSettings(store);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,14 +94,23 @@ public sealed class StoredSettings
             store._values.Clear();
             store.LoadWarning = $"Stored settings '{path}' could not be loaded ({reason}); {KeepAside(path)}; starting from empty settings.";
         }
+        else if (store._loadNotes.Count > 0)
+        {
+            var listed = store._loadNotes.Take(MaxWarningsListed);
+            var more = store._loadNotes.Count > MaxWarningsListed
+                ? string.Create(CultureInfo.InvariantCulture, $"; and {store._loadNotes.Count - MaxWarningsListed} more")
+                : string.Empty;
+            store.LoadWarning = $"Stored settings '{path}': {string.Join("; ", listed)}{more}.";
+        }
 
+        store._loadNotes.Clear();
         return new OpenedSettings(store);
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>The value truncated toward zero (a stored 412.5 reads as 412); 0 when absent.</summary>
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) ? (int)v : 0;
+    public int GetInt(string key) => _values.TryGetValue(key, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : 0;
 
     public float GetFloat(string key) => _values.TryGetValue(key, out var v) ? (float)v : 0f;
 
@@ -148,14 +177,14 @@ public sealed class StoredSettings
     private void Set(string key, double value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
+        _values[key] = Math.Clamp(value, -MaxMagnitude, MaxMagnitude);
         Save();
-        Changed?.Invoke(key, value);
+        Changed?.Invoke(key, _values[key]);
     }
 
     private void Save()
     {
-        if (FilePath is null)
+        if (FilePath is null || _readOnly)
         {
             return;
         }
@@ -200,12 +229,24 @@ public sealed class StoredSettings
             {
                 if (p.Value.ValueKind != JsonValueKind.Number)
                 {
-                    return $"the value of \"{p.Name}\" is {Describe(p.Value.ValueKind)}, not a number";
+                    return $"the value of \"{Shown(p.Name)}\" is {Describe(p.Value.ValueKind)}, not a number";
                 }
 
                 if (!p.Value.TryGetDouble(out var v) || !double.IsFinite(v))
                 {
-                    return $"the value of \"{p.Name}\" is out of range";
+                    return $"the value of \"{Shown(p.Name)}\" is out of range";
+                }
+
+                if (_values.ContainsKey(p.Name))
+                {
+                    _loadNotes.Add($"key \"{Shown(p.Name)}\" is given more than once; the last value, {p.Value.GetRawText()}, is used");
+                }
+
+                if (Math.Abs(v) > MaxMagnitude)
+                {
+                    var kept = Math.Clamp(v, -MaxMagnitude, MaxMagnitude);
+                    _loadNotes.Add(string.Create(CultureInfo.InvariantCulture, $"\"{Shown(p.Name)}\" is {v:R}, outside ±{MaxMagnitude:R}; it reads as {kept:R}"));
+                    v = kept;
                 }
 
                 _values[p.Name] = v;
@@ -219,19 +260,32 @@ public sealed class StoredSettings
         return null;
     }
 
+    /// <summary>Moves the broken file (a link's target) to a name of its own: an earlier kept-aside file is never replaced.</summary>
     private static string KeepAside(string path)
     {
-        var aside = path + CorruptSuffix;
+        var target = AtomicFile.Target(Path.GetFullPath(path));
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: true);
-            return $"kept aside as '{aside}'";
+            for (var n = 1; ; n++)
+            {
+                var aside = n == 1 ? $"{target}.{stamp}{CorruptSuffix}" : string.Create(CultureInfo.InvariantCulture, $"{target}.{stamp}-{n}{CorruptSuffix}");
+                if (File.Exists(aside) || Directory.Exists(aside))
+                {
+                    continue;
+                }
+
+                File.Move(target, aside, overwrite: false);
+                return $"kept aside as '{aside}'";
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"it could not be kept aside ({e.Message})";
         }
     }
+
+    private static string Shown(string key) => key.Length <= MaxKeyShown ? key : string.Concat(key.AsSpan(0, MaxKeyShown - 1), "…");
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

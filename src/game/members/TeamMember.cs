@@ -2,6 +2,7 @@ using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 using FormationRun.Engine.Tweening;
 using FormationRun.Game.levelobjects;
 using FormationRun.Game.teamcontrol;
@@ -27,11 +28,13 @@ public abstract partial class TeamMember : Behaviour
     public bool isCircleShapes;
     public bool isGround;
     public bool isCheck;
+    [SetInCode]
     public Rigidbody rb = null!;
     public float _mWeight = 1f;
     public float _pWeight = 0.63f;
     public float _muscleWeight = 0.63f;
     public float animSpeed;
+    [SetInCode]
     public HangScripts _hangScripts = null!;
     public float waitTime;
     public HingeJoint? _hingeJoint;

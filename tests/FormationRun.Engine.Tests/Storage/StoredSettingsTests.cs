@@ -94,7 +94,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Contains(SettingsPath, opened.Warning, StringComparison.Ordinal);
         Assert.Contains(".corrupt", opened.Warning, StringComparison.Ordinal);
         Assert.Empty(opened.Store.Values);
-        Assert.Equal(bytes, File.ReadAllBytes(SettingsPath + StoredSettings.CorruptSuffix));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*" + StoredSettings.CorruptSuffix))));
         Assert.False(File.Exists(SettingsPath));
 
         // The next set writes a sound file again, and the next launch is quiet.
