@@ -25,6 +25,8 @@ public static class Program
         var settings = new Option<string?>("--settings") { Description = "Stored settings file to use instead of the one in the user's config folder.", HelpName = "F" };
         var analytics = new Option<string?>("--analytics") { Description = "Analytics file to append to instead of the one in the user's data folder.", HelpName = "F" };
         var otlp = new Option<string?>("--otlp") { Description = "Also send level started / finished to this OpenTelemetry collector (OTLP over HTTP/protobuf, base URL; default: $OTEL_EXPORTER_OTLP_ENDPOINT).", HelpName = "URL" };
+        var record = new Option<string?>("--record") { Description = "Write the run's presses and releases to F in the --input-file syntax (the window then steps a fixed 1/60 s per frame), to replay with --headless --level N --seed K --input-file F.", HelpName = "F" };
+        var live = new Option<bool>("--live") { Description = "Apply edits of the open level's scene and prefab files while it runs." };
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of watched fields and events.", HelpName = "F" };
         var watch = new Option<string[]>("--watch") { Description = "Trace Type.field on every component of that type (repeatable).", HelpName = "Type.field" };
         var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
@@ -34,7 +36,7 @@ public static class Program
 
         var root = new RootCommand("Formation Run: hold to run, release to team up.")
         {
-            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, otlp, trace, watch, content, frames, screenshot, firstFrame,
+            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, otlp, record, live, trace, watch, content, frames, screenshot, firstFrame,
         };
 
         var files = new Argument<string[]>("FILE") { Description = "Scene or prefab files to check.", Arity = ArgumentArity.OneOrMore };
@@ -62,6 +64,8 @@ public static class Program
                     AnalyticsFile = r.GetValue(analytics),
                     TraceFile = r.GetValue(trace),
                     OtlpEndpoint = OtlpOption.Parse(r.GetValue(otlp)),
+                    RecordFile = r.GetValue(record),
+                    Live = r.GetValue(live),
                     Watches = r.GetValue(watch) ?? [],
                     ContentFolder = r.GetValue(content),
                     Frames = r.GetValue(frames),

@@ -33,6 +33,12 @@ public sealed class RunOptions
 
     public string? TraceFile { get; init; }
 
+    /// <summary>Write the run's presses and releases to this file (--record), replayable headless.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Apply edits of the open level's files while it runs (--live).</summary>
+    public bool Live { get; init; }
+
     /// <summary>The OpenTelemetry collector's base address for analytics (--otlp), or null for none.</summary>
     public Uri? OtlpEndpoint { get; init; }
 

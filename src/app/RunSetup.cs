@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Text.Json;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
+using FormationRun.Engine.Storage;
 using FormationRun.Render;
 
 namespace FormationRun.App;
@@ -34,6 +36,15 @@ internal sealed class RunSetup : IDisposable
 
     public GameLoop Loop => Session.Loop;
 
+    /// <summary>Applies edits of the open level's files (--live); null otherwise.</summary>
+    public LiveLevel? Live { get; private set; }
+
+    /// <summary>The recording being written (--record, or F9 in the window); null while none is.</summary>
+    public InputRecorder? Recorder { get; private set; }
+
+    /// <summary>The frame step of recorded runs: the headless runs that replay them step the same.</summary>
+    public const double RecordStep = 1.0 / 60.0;
+
     /// <summary>"win", "fail" or "none": what the active scene shows after the last frame.</summary>
     public string Outcome { get; private set; } = "none";
 
@@ -62,6 +73,21 @@ internal sealed class RunSetup : IDisposable
         var watcher = new FieldWatcher(options.Watches, session.Registry);
         var trace = options.TraceFile is null ? null : new TraceWriter(options.TraceFile, session.Loop.Time);
         var setup = new RunSetup(options, script, session, watcher, trace);
+        try
+        {
+            if (options.RecordFile is not null)
+            {
+                setup.Recorder = InputRecorder.Create(options.RecordFile, setup.RecordingHeader(options.SceneFile ?? $"{options.Level}", options.Seed is null ? null : session.Seed), 0, RecordStep);
+            }
+
+            setup.Live = options.Live ? LiveLevel.Start(session.Loop, session.Registry) : null;
+        }
+        catch
+        {
+            setup.Dispose();
+            throw;
+        }
+
         setup.Hook(stderr, input as IPointerEventSource);
         return setup;
     }
@@ -92,6 +118,7 @@ internal sealed class RunSetup : IDisposable
     /// <summary>After each frame: traces the watched fields that changed and reads the outcome; true when the run's --until is met.</summary>
     public bool AfterFrame()
     {
+        Live?.Poll();
         var scene = Loop.SceneManager.ActiveScene;
         if (_trace is not null && scene is not null && !_watcher.IsEmpty)
         {
@@ -145,10 +172,54 @@ internal sealed class RunSetup : IDisposable
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>
+    /// F9 in the window: reopens the level with a fresh seed and records from its start into the user's data
+    /// folder; returns the file. The header says how to replay it.
+    /// </summary>
+    public string StartRecording()
+    {
+        Recorder?.Dispose();
+        var index = Loop.SceneManager.ActiveBuildIndex;
+        var seed = DateTime.UtcNow.Ticks & 0x7FFFFFFF;
+        var folder = Path.Combine(UserFolders.Data(), "recordings");
+        var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyyMMdd-HHmmss}-level-{index}.input"));
+        Loop.Random.Reseed(seed);
+        Loop.SceneManager.Open(index);
+        Recorder = InputRecorder.Create(file, RecordingHeader($"{index}", seed), Loop.Time.TimeAsDouble, RecordStep);
+        return Recorder.FilePath;
+    }
+
+    /// <summary>Ends the recording; returns its file, or null when none was being written.</summary>
+    public string? StopRecording()
+    {
+        var file = Recorder?.FilePath;
+        Recorder?.Dispose();
+        Recorder = null;
+        return file;
+    }
+
     public void Dispose()
     {
+        Recorder?.Dispose();
+        Live?.Dispose();
         _trace?.Dispose();
         Session.Dispose();
+    }
+
+    private List<string> RecordingHeader(string level, long? seed)
+    {
+        var settings = string.Join(", ", Loop.Settings.Values.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value}")));
+        var seedText = (seed ?? Session.Seed).ToString(CultureInfo.InvariantCulture);
+        var levelOption = int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? $"--level {level}" : $"--scene {level}";
+        return
+        [
+            "Formation Run input recording",
+            $"version {OtlpOption.GameVersion()}",
+            int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? $"level {level}" : $"scene {level}",
+            $"seed {seedText}",
+            $"settings at the start: {(settings.Length == 0 ? "none" : settings)}",
+            $"replay: --headless {levelOption} --seed {seedText} --input-file FILE (with a settings file holding the values above)",
+        ];
     }
 
     private void Hook(TextWriter stderr, IPointerEventSource? pointer)
@@ -178,6 +249,11 @@ internal sealed class RunSetup : IDisposable
             {
                 pointer.Applied += e => trace.Input(e.Kind == PointerEventKind.Press);
             }
+        }
+
+        if (pointer is not null)
+        {
+            pointer.Applied += e => Recorder?.Add(e.Kind, loop.Time.TimeAsDouble);
         }
 
         loop.SceneManager.SceneChanged += s =>

@@ -22,6 +22,9 @@ internal sealed class WindowedPlay(
     private readonly Toast _toast = new();
     private readonly List<(float Time, string File)> _shots = [.. options.Screenshots.OrderBy(s => s.Time)];
     private readonly bool _fixedStep = options.Frames > 0 || options.Screenshots.Count > 0;
+
+    // A recording steps the same fixed 1/60 s as the headless run that replays it.
+    private bool FixedStep => _fixedStep || setup.Recorder is not null;
     private bool _showOverlay;
     private bool _quit;
     private readonly GameSession session = setup.Session;
@@ -33,6 +36,12 @@ internal sealed class WindowedPlay(
     {
         var loop = session.Loop;
         loop.Profiler = _profiler;
+        if (setup.Live is { } live)
+        {
+            live.Applied += text => _toast.Show("Live: " + text);
+            live.Failed += errors => _toast.Show(errors.Count == 1 ? "Live: " + errors[0] : $"Live: {errors[0]} (and {errors.Count - 1} more: see the log)");
+        }
+
         var frames = 0;
 
         // A terminal's Ctrl+C or a tool's kill ends the run as Quit does, with its closing line.
@@ -46,7 +55,7 @@ internal sealed class WindowedPlay(
             input.Enabled = !_menu.IsOpen;
             if (!_menu.IsOpen)
             {
-                var dt = _fixedStep || frames == 0 ? WindowedRunner.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                var dt = FixedStep || frames == 0 ? WindowedRunner.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 loop.Frame(dt);
                 if (setup.AfterFrame())
                 {
@@ -104,6 +113,28 @@ internal sealed class WindowedPlay(
         stdout.Flush();
     }
 
+    private void ToggleRecording()
+    {
+        try
+        {
+            var stopped = setup.StopRecording();
+            if (stopped is not null)
+            {
+                _toast.Show("Recording saved: " + stopped);
+                stderr.WriteLine($"recording saved: {stopped}");
+                return;
+            }
+
+            var file = setup.StartRecording();
+            _toast.Show("Recording (F9 stops): " + file);
+            stderr.WriteLine($"recording: {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _toast.Show("Recording failed: " + e.Message);
+        }
+    }
+
     private void HandleKeys()
     {
         switch (input.Key)
@@ -113,6 +144,9 @@ internal sealed class WindowedPlay(
                 break;
             case (int)KeyboardKey.F3:
                 _showOverlay = !_showOverlay;
+                break;
+            case (int)KeyboardKey.F9:
+                ToggleRecording();
                 break;
             case (int)KeyboardKey.F12:
                 _pendingF12 = true;
@@ -142,6 +176,7 @@ internal sealed class WindowedPlay(
                 break;
             case PauseChoice.Restart:
                 _menu.Close();
+                setup.Recorder?.Note("the level was restarted from the pause menu here: a replay parts from the recorded run at this point");
                 Restart(session.Loop.SceneManager.ActiveBuildIndex);
                 break;
             case PauseChoice.ResetProgress:

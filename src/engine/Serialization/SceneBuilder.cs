@@ -9,32 +9,42 @@ namespace FormationRun.Engine.Serialization;
 /// </summary>
 internal static class SceneBuilder
 {
-    public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots)
+    public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots) =>
+        Build(loop, name, buildIndex, roots, out _);
+
+    public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots, out BuiltObjects built)
     {
         var scene = loop.CreateScene(name, buildIndex);
-        var built = new BuiltObjects();
+        built = new BuiltObjects();
         foreach (var r in roots)
         {
             Create(scene, r, null, built);
         }
 
-        foreach (var (draft, component) in built.InOrder)
+        FillFields(built, 0);
+        return scene;
+    }
+
+    /// <summary>Sets the fields of the components made from <paramref name="from"/> on, in creation order.</summary>
+    internal static void FillFields(BuiltObjects built, int from)
+    {
+        for (var i = from; i < built.InOrder.Count; i++)
         {
+            var (draft, component) = built.InOrder[i];
             foreach (var f in draft.Fields)
             {
                 f.Field.SetValue(component, ValuePlan.Materialize(f.Plan, built));
             }
         }
-
-        return scene;
     }
 
-    private static void Create(Scene scene, ObjectDraft draft, Transform? parent, BuiltObjects built)
+    /// <summary>Makes the object of <paramref name="draft"/> and its subtree; fields are filled in afterwards.</summary>
+    internal static SceneObject Create(Scene scene, ObjectDraft draft, Transform? parent, BuiltObjects built, bool? active = null)
     {
         var o = scene.CreateObject(draft.Name, parent);
         o.Tag = draft.Tag;
         o.Layer = draft.Layer;
-        o.SetActiveQuietly(draft.Active);
+        o.SetActiveQuietly(active ?? draft.Active);
         var t = o.Transform;
         t.LocalPosition = draft.Position;
         t.LocalRotation = MathUtil.FromEuler(draft.Rotation);
@@ -54,5 +64,7 @@ internal static class SceneBuilder
         {
             Create(scene, child, t, built);
         }
+
+        return o;
     }
 }

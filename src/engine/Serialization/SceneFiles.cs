@@ -25,7 +25,9 @@ public static class SceneFiles
         using var reader = new SceneReader(registry, project, errors);
         var content = Read(reader, fullPath, file, errors);
         errors.ThrowIfAny();
-        return SceneBuilder.Build(loop, content!.Name, buildIndex, content.Roots);
+        var scene = SceneBuilder.Build(loop, content!.Name, buildIndex, content.Roots, out var built);
+        LiveLevel.Remember(loop, scene, fullPath, file, content.Roots, built);
+        return scene;
     }
 
     /// <summary>Reads and checks a scene file; null when it cannot be read at all (the errors say why).</summary>
