@@ -12,6 +12,7 @@ internal static class SceneBuilder
     public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots) =>
         Build(loop, name, buildIndex, roots, out _);
 
+    /// <exception cref="SceneFileException">A component's <see cref="ICheckedWhenBuilt.ShapeProblem"/> found its tree lacking; the scene is let go.</exception>
     public static Scene Build(GameLoop loop, string name, int buildIndex, IReadOnlyList<ObjectDraft> roots, out BuiltObjects built)
     {
         var scene = loop.CreateScene(name, buildIndex);
@@ -22,7 +23,28 @@ internal static class SceneBuilder
         }
 
         FillFields(built, 0);
+        CheckShapes(scene, built);
         return scene;
+    }
+
+    /// <summary>Asks every component that needs a certain tree whether it has it; a problem lets the scene go and throws.</summary>
+    /// <exception cref="SceneFileException">Some component's tree is lacking.</exception>
+    internal static void CheckShapes(Scene scene, BuiltObjects built)
+    {
+        var errors = new ErrorList();
+        foreach (var (draft, component) in built.InOrder)
+        {
+            if (component is ICheckedWhenBuilt checkedOne && checkedOne.ShapeProblem() is { } problem)
+            {
+                errors.Add(draft.At.File, draft.At.Path, $"{draft.Type.Name} on '{component.SceneObject.Name}' {problem}");
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            scene.Unload();
+            errors.ThrowIfAny();
+        }
     }
 
     /// <summary>Sets the fields of the components made from <paramref name="from"/> on, in creation order.</summary>

@@ -1,3 +1,4 @@
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Serialization;
@@ -15,6 +16,7 @@ public static class SceneValidator
         using var reader = new SceneReader(registry, project, errors);
         foreach (var file in files)
         {
+            var before = errors.Count;
             if (!File.Exists(file))
             {
                 errors.Add(file, JsonPath.Root, "file not found");
@@ -33,6 +35,7 @@ public static class SceneValidator
                     {
                         new FieldChecker(scene.Roots, errors).Check();
                         new RunChecker(errors, file).Check(scene.Roots);
+                        CheckShapes(scene.Roots, project, errors, errors.Count == before);
                     }
 
                     break;
@@ -41,6 +44,7 @@ public static class SceneValidator
                     {
                         new FieldChecker([prefab], errors).Check();
                         new RunChecker(errors, file).Check([prefab]);
+                        CheckShapes([prefab], project, errors, errors.Count == before);
                     }
 
                     break;
@@ -54,5 +58,27 @@ public static class SceneValidator
         }
 
         return [.. errors.Items];
+    }
+
+    /// <summary>Builds a sound tree in a loop of its own (nothing starts) so that components can say what their objects lack, as loading would.</summary>
+    private static void CheckShapes(IReadOnlyList<ObjectDraft> roots, ProjectSettings project, ErrorList errors, bool sound)
+    {
+        if (!sound)
+        {
+            return;
+        }
+
+        try
+        {
+            var scene = SceneBuilder.Build(new GameLoop(new GameLoopOptions { Project = project }), "validate", -1, roots);
+            scene.Unload();
+        }
+        catch (SceneFileException e)
+        {
+            foreach (var error in e.Errors)
+            {
+                errors.Add(error.File, error.JsonPath, error.Message);
+            }
+        }
     }
 }

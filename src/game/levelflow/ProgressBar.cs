@@ -1,4 +1,5 @@
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 using FormationRun.Engine.Tweening;
 using FormationRun.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace FormationRun.Game.levelflow;
 /// The character progress bar on a panel: when it starts it adds the level's score to the stored
 /// progress, fills its icon up to the new value, and unlocks the next character when the fill is full.
 /// </summary>
-public sealed class ProgressBar : Behaviour
+public sealed class ProgressBar : Behaviour, ICheckedWhenBuilt
 {
     public const string UnlockLine = "Upgradr Chracter";
 
@@ -21,6 +22,12 @@ public sealed class ProgressBar : Behaviour
     public float slidingTime = 1.5f;
 
     private Image _fill = null!;
+
+    string? ICheckedWhenBuilt.ShapeProblem() =>
+        Transform.Parent is null || SceneObject.GetComponent<Image>() is null ||
+        Transform.ChildCount < 1 || Transform.GetChild(0).SceneObject.GetComponent<Image>() is null
+            ? "needs a parent, an Image of its own and a first child with an Image (the fill)"
+            : null;
 
     protected override void OnStart()
     {

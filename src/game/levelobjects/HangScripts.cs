@@ -1,6 +1,7 @@
 using System.Numerics;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 using FormationRun.Engine.Tweening;
 using FormationRun.Engine.UI;
 using FormationRun.Game.levelflow;
@@ -13,7 +14,7 @@ namespace FormationRun.Game.levelobjects;
 /// team to hanging and swings (or slides) the bar with the team's target point. Serves both teams,
 /// told apart by the toucher's tag.
 /// </summary>
-public class HangScripts : Behaviour
+public class HangScripts : Behaviour, ICheckedWhenBuilt
 {
     /// <summary>How the bar moves once it has caught a team.</summary>
     public enum HingMode
@@ -35,6 +36,19 @@ public class HangScripts : Behaviour
     public SceneObject hingPoint = null!;
 
     protected override void OnCreate() => HidePoses(hangPose);
+
+    string? ICheckedWhenBuilt.ShapeProblem()
+    {
+        foreach (var pose in hangPose)
+        {
+            if (pose is null || pose.ChildCount < 3)
+            {
+                return pose is null ? "has an empty hangPose entry" : $"needs 3 children under its hang pose '{pose.Name}' (the third is hidden at the start), which has {pose.ChildCount}";
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Starts the bar's motion once more for the team named by its tag; touches no team state.</summary>
     public void StartYoyo(string Name)

@@ -15,7 +15,7 @@ namespace FormationRun.Game.members;
 /// <see cref="Character"/> serves the player team, <see cref="AICharacter"/> the rival team; every
 /// place where they differ tests <see cref="Rival"/>.
 /// </summary>
-public abstract partial class TeamMember : Behaviour
+public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
 {
     private const int GroundLayer = 7;
 
@@ -67,6 +67,34 @@ public abstract partial class TeamMember : Behaviour
 
     /// <summary>Child 2 of the model, which the formations show and hide.</summary>
     private protected SceneObject ModelChild => _modelChild ??= Anim.Transform.GetChild(2).SceneObject;
+
+    string? ICheckedWhenBuilt.ShapeProblem()
+    {
+        var anim = SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+        if (SceneObject.GetComponentInChildren<Puppet>(includeInactive: true) is null)
+        {
+            return "needs a Puppet on it or below it (the ragdoll)";
+        }
+
+        if (anim is null)
+        {
+            return "needs an Animator below it (the model)";
+        }
+
+        if (anim.Transform.ChildCount < 3)
+        {
+            return $"needs 3 children under its model '{anim.SceneObject.Name}', which has {anim.Transform.ChildCount}";
+        }
+
+        if (anim.SceneObject.GetComponent<LimbSolver>() is null)
+        {
+            return $"needs a LimbSolver beside the Animator of its model '{anim.SceneObject.Name}'";
+        }
+
+        return SceneObject.GetComponent<Rigidbody>() is null || SceneObject.GetComponent<CapsuleCollider>() is null
+            ? "needs a Rigidbody and a CapsuleCollider on its own object"
+            : null;
+    }
 
     /// <summary>Cancels any pending "Setup" and wakes the puppet.</summary>
     public void Setup()
