@@ -29,6 +29,7 @@ internal sealed class WindowedPlay(
     private bool _quit;
     private readonly GameSession session = setup.Session;
     private readonly SoundSettings _sound = SoundSettings.Load(setup.Loop.Settings);
+    private readonly SoundCues? _cues = setup.Loop.Audio is ISoundPlayer p ? new SoundCues(p) : null;
     private bool _pendingF12;
     private volatile bool _stopAsked;
 
@@ -43,6 +44,7 @@ internal sealed class WindowedPlay(
         }
 
         var frames = 0;
+        (loop.Audio as ISoundPlayer)?.SetMasterVolume(_sound.Effective);
 
         // A terminal's Ctrl+C or a tool's kill ends the run as Quit does, with its closing line.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopAsked);
@@ -62,6 +64,8 @@ internal sealed class WindowedPlay(
                     _quit = true;
                 }
             }
+
+            _cues?.Update(loop.SceneManager.ActiveScene, _menu.IsOpen);
 
             Raylib.BeginDrawing();
             _profiler.Begin(FramePhase.Render);
@@ -197,7 +201,11 @@ internal sealed class WindowedPlay(
         }
     }
 
-    private void SoundChanged() => _sound.Save(session.Loop.Settings);
+    private void SoundChanged()
+    {
+        _sound.Save(session.Loop.Settings);
+        (session.Loop.Audio as ISoundPlayer)?.SetMasterVolume(_sound.Effective);
+    }
 
     /// <summary>Opens the scene again from its start: a build index, or the file the run was started with (-1).</summary>
     private void Restart(int buildIndex)

@@ -2,13 +2,18 @@ namespace FormationRun.Render;
 
 /// <summary>
 /// The game's sounds, made in code as 16-bit mono WAV files: "glass" (a burst of glass), "jump",
-/// "win" (a rising jingle) and "fail" (a falling sting). Deterministic: the same bytes every run.
+/// "win" (a rising jingle), "fail" (a falling sting), "splash" (a team meets water or a pit), "roll"
+/// (the wheel's rumble, played over and over while it rolls), "spring" (a net's boing), "pop" (a panel
+/// appears) and "music" (an eight-second loop whose end runs on into its start). Deterministic: the same
+/// bytes every run.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    public static IReadOnlyList<string> Names { get; } = ["glass", "jump", "win", "fail"];
+    public const string Music = "music";
+
+    public static IReadOnlyList<string> Names { get; } = ["glass", "jump", "win", "fail", "splash", "roll", "spring", "pop", Music];
 
     /// <summary>The WAV bytes of a named sound; null for a name the game has no sound for.</summary>
     public static byte[]? Make(string name) => name switch
@@ -17,6 +22,11 @@ public static class SoundSynth
         "jump" => Wav(Jump()),
         "win" => Wav(Win()),
         "fail" => Wav(Fail()),
+        "splash" => Wav(Splash()),
+        "roll" => Wav(Roll()),
+        "spring" => Wav(Spring()),
+        "pop" => Wav(Pop()),
+        Music => Wav(MusicLoop()),
         _ => null,
     };
 
@@ -120,6 +130,162 @@ public static class SoundSynth
         Slide(samples, 392f, 370f, 0f, 0.3f);
         Slide(samples, 330f, 220f, 0.32f, 0.75f);
         return samples;
+    }
+
+    /// <summary>A slap on the surface, a hiss of spray dying away, and a few bubbles rising in pitch.</summary>
+    private static float[] Splash()
+    {
+        const float Length = 0.9f;
+        var samples = new float[(int)(SampleRate * Length)];
+        var noise = new Noise(0x5A1A5);
+        var low = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+
+            // The spray: noise whose low-pass closes as it dies, so it goes from a crash to a fizz.
+            var cut = 0.5f * MathF.Exp(-t * 3f) + 0.05f;
+            low += cut * (noise.Next() - low);
+            var spray = low * MathF.Exp(-t * 4.5f) * 1.6f;
+            var slap = MathF.Sin(MathF.Tau * 90f * t) * MathF.Exp(-t * 30f) * 0.7f;
+            samples[i] = (spray + slap) * Fade(t, Length);
+        }
+
+        var bubbles = new[] { (0.12f, 520f), (0.2f, 700f), (0.31f, 610f), (0.42f, 860f) };
+        foreach (var (start, freq) in bubbles)
+        {
+            var from = (int)(start * SampleRate);
+            var count = Math.Min(samples.Length - from, (int)(0.08f * SampleRate));
+            var phase = 0f;
+            for (var i = 0; i < count; i++)
+            {
+                var u = i / (float)SampleRate;
+                phase += MathF.Tau * freq * (1f + (u * 9f)) / SampleRate;
+                samples[from + i] += MathF.Sin(phase) * MathF.Exp(-u * 40f) * 0.25f;
+            }
+        }
+
+        return samples;
+    }
+
+    /// <summary>Half a second of low rumble with soft knocks, as bodies roll over the ground; starts and ends quiet so repeats join.</summary>
+    private static float[] Roll()
+    {
+        const float Length = 0.5f;
+        var samples = new float[(int)(SampleRate * Length)];
+        var noise = new Noise(0x8011);
+        var low = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            low += 0.03f * (noise.Next() - low);
+            var knock = MathF.Pow(0.5f + (0.5f * MathF.Cos(MathF.Tau * 8f * t)), 6f);
+            var thump = MathF.Sin(MathF.Tau * 70f * t) * knock * 0.35f;
+            var edge = Math.Clamp(MathF.Min(t, Length - t) / 0.03f, 0f, 1f);
+            samples[i] = ((low * 4f) + thump) * edge;
+        }
+
+        return samples;
+    }
+
+    /// <summary>A springy boing: a tone that wobbles around a rising pitch and dies away.</summary>
+    private static float[] Spring()
+    {
+        const float Length = 0.5f;
+        var samples = new float[(int)(SampleRate * Length)];
+        var phase = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = (170f + (160f * t)) * (1f + (0.25f * MathF.Sin(MathF.Tau * 18f * t) * MathF.Exp(-t * 5f)));
+            phase += MathF.Tau * f / SampleRate;
+            samples[i] = (MathF.Sin(phase) + (0.25f * MathF.Sin(2f * phase))) * 0.5f * Envelope(t, 0.005f, Length);
+        }
+
+        return samples;
+    }
+
+    /// <summary>A short bright blip, rising.</summary>
+    private static float[] Pop()
+    {
+        const float Length = 0.14f;
+        var samples = new float[(int)(SampleRate * Length)];
+        var phase = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            phase += MathF.Tau * (600f + (2400f * t)) / SampleRate;
+            samples[i] = MathF.Sin(phase) * 0.5f * Envelope(t, 0.004f, Length);
+        }
+
+        return samples;
+    }
+
+    /// <summary>
+    /// Four bars at 120 beats a minute (C, A minor, F, G): a plucked bass on the beats, a soft arpeggio in
+    /// eighths and a light tick on the off-beats. What rings past the end is added at the start, so the loop
+    /// runs on without a seam.
+    /// </summary>
+    private static float[] MusicLoop()
+    {
+        const float Beat = 0.5f;
+        var samples = new float[(int)(SampleRate * Beat * 16)];
+        float[][] chords =
+        [
+            [261.63f, 329.63f, 392f, 523.25f],
+            [220f, 261.63f, 329.63f, 440f],
+            [174.61f, 220f, 261.63f, 349.23f],
+            [196f, 246.94f, 293.66f, 392f],
+        ];
+        int[] arpeggio = [0, 1, 2, 3, 2, 1, 2, 1];
+        var noise = new Noise(0x70C);
+        for (var bar = 0; bar < 4; bar++)
+        {
+            var chord = chords[bar];
+            for (var beat = 0; beat < 4; beat++)
+            {
+                var at = ((bar * 4) + beat) * Beat;
+                Pluck(samples, chord[0] / 2f, at, 0.45f, 0.22f);
+                Tick(samples, ref noise, at + (Beat / 2f));
+            }
+
+            for (var step = 0; step < 8; step++)
+            {
+                Pluck(samples, chord[arpeggio[step]] * 2f, (bar * 4 * Beat) + (step * Beat / 2f), 0.3f, 0.07f);
+            }
+        }
+
+        return samples;
+    }
+
+    /// <summary>A plucked note (a few harmonics, quick attack, exponential decay), wrapping round the end of a loop.</summary>
+    private static void Pluck(float[] loop, float freq, float start, float length, float gain)
+    {
+        var from = (int)(start * SampleRate);
+        var count = (int)(length * SampleRate);
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)SampleRate;
+            var p = MathF.Tau * freq * t;
+            var tone = MathF.Sin(p) + (0.4f * MathF.Sin(2f * p) * MathF.Exp(-t * 8f)) + (0.15f * MathF.Sin(3f * p) * MathF.Exp(-t * 14f));
+            var env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 6f) * Math.Clamp((length - t) / 0.05f, 0f, 1f);
+            loop[(from + i) % loop.Length] += tone * gain * env;
+        }
+    }
+
+    /// <summary>A soft high tick of filtered noise.</summary>
+    private static void Tick(float[] loop, ref Noise noise, float start)
+    {
+        var from = (int)(start * SampleRate);
+        var count = (int)(0.04f * SampleRate);
+        var last = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)SampleRate;
+            var n = noise.Next();
+            loop[(from + i) % loop.Length] += (n - last) * MathF.Exp(-t * 120f) * 0.05f;
+            last = n;
+        }
     }
 
     private static void Note(float[] samples, float freq, float start, float length, float gain)

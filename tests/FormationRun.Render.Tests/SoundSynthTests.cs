@@ -10,6 +10,10 @@ public sealed class SoundSynthTests
     [InlineData("jump", 0.2, 0.4)]
     [InlineData("win", 1.0, 1.6)]
     [InlineData("fail", 0.8, 1.4)]
+    [InlineData("splash", 0.6, 1.2)]
+    [InlineData("roll", 0.3, 0.8)]
+    [InlineData("spring", 0.3, 0.8)]
+    [InlineData("pop", 0.05, 0.3)]
     public void EachSound_IsAnAudibleMono16BitWave(string name, double minSeconds, double maxSeconds)
     {
         var wav = SoundSynth.Make(name)!;
@@ -32,6 +36,24 @@ public sealed class SoundSynthTests
 
         // Ends in silence, so it never clicks when it stops.
         Assert.All(samples[^32..], s => Assert.InRange(Math.Abs((int)s), 0, 600));
+    }
+
+    [Fact]
+    public void TheMusic_IsALoudEnoughLoopWhoseEndRunsOnIntoItsStart()
+    {
+        var wav = SoundSynth.Make(SoundSynth.Music)!;
+        var samples = new int[(wav.Length - 44) / 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + (2 * i)));
+        }
+
+        Assert.Equal(8.0, samples.Length / (double)SoundSynth.SampleRate, 2);
+        Assert.InRange(samples.Max(Math.Abs), 3000, 32000);
+
+        // Across the seam the wave moves no more than it does between any two neighbouring samples.
+        var steepest = samples.Zip(samples.Skip(1), (a, b) => Math.Abs(a - b)).Max();
+        Assert.InRange(Math.Abs(samples[^1] - samples[0]), 0, steepest);
     }
 
     [Fact]
