@@ -101,6 +101,38 @@ public sealed class SoundTests
         Assert.True(sound.Muted);
     }
 
+    [Fact]
+    public void TheWindowsPerFrameInputMenuAndCues_AllocateNothing()
+    {
+        using var run = new AppRun();
+        var options = new RunOptions { Headless = true, Level = 5, Seed = 1, ContentFolder = AppRun.ContentFolder, SettingsFile = run.Settings, AnalyticsFile = run.Analytics };
+        var session = GameSession.Create(options, ScriptedInput.Parse(File.ReadAllText(Path.Combine(AppRun.ContentFolder, "solutions", "05.input"))));
+        session.OpenFirstScene(options);
+        var cues = new SoundCues(new Recorder());
+        var input = new RaylibInput();
+        var menu = new PauseMenu();
+        menu.Open(new SoundSettings());
+        long allocated = 0;
+        for (var frame = 0; frame < 60 * 12; frame++)
+        {
+            session.Loop.Frame(HeadlessRunner.FrameDelta);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            input.Queue.Down(FingerSource.Mouse, new(frame, 1));
+            input.Queue.Up(FingerSource.Mouse, new(frame, 2));
+            input.Queue.KeyPress(frame % 2 == 0 ? 264 : 263);
+            input.BeginFrame();
+            _ = menu.Update(input);
+            cues.Update(session.Loop.SceneManager.ActiveScene, paused: frame % 100 == 0);
+            if (frame >= 60)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        session.Loop.SceneManager.CloseAll();
+        Assert.Equal(0, allocated);
+    }
+
     private static (List<Vector3> Path, string Outcome) Play(int level, string input, Recorder? sounds)
     {
         using var run = new AppRun();
@@ -139,7 +171,7 @@ public sealed class SoundTests
 
     private sealed class Recorder : ISoundPlayer
     {
-        public List<string> Heard { get; } = [];
+        public List<string> Heard { get; } = new(4096);
 
         public void PlayCue(string name, float volume) => Heard.Add(name);
 
