@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Tweening;
@@ -40,6 +41,9 @@ public class PlayerControler : TeamController
 
     // Made once at creation so that starting the intro allocates no new callback.
     private Action _introDone = null!;
+
+    // A running team that gets no further fails, so that no input can leave the level running for good.
+    private readonly StuckWatch _stuck = new();
 
     protected override void OnCreate()
     {
@@ -206,6 +210,19 @@ public class PlayerControler : TeamController
     {
         if (GameManager.gameManager!.levelFailPanel.ActiveSelf || !isMove)
         {
+            _stuck.Reset();
+            return;
+        }
+
+        if (isFail || isFinish || isHang || isJump || m_controlMode == ControlMode.Hang)
+        {
+            _stuck.Reset();
+        }
+        else if (_stuck.Step(AllGrp.Transform.Position.Z, Time.DeltaTime))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The team got no further than z {_stuck.Furthest:0.0} for {StuckWatch.Seconds:0} s: it fails."));
+            isFail = true;
+            callLevelFail();
             return;
         }
 
