@@ -218,9 +218,9 @@ public class PlayerControler : TeamController
         {
             _stuck.Reset();
         }
-        else if (_stuck.Step(AllGrp.Transform.Position.Z, Time.DeltaTime))
+        else if (_stuck.Step(AllGrp.Transform.Position, Time.DeltaTime))
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The team got no further than z {_stuck.Furthest:0.0} for {StuckWatch.Seconds:0} s: it fails."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The team got no further than z {_stuck.Furthest:0.0} for {StuckWatch.Seconds:0} s, or fell off the course: it fails."));
             isFail = true;
             callLevelFail();
             return;
