@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace FormationRun.App;
@@ -14,12 +15,12 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Run the same loop without a window, frame delta fixed at 1/60 s." };
-        var level = new Option<int>("--level") { Description = "Open build index N directly (default: the loading scene, index 0).", HelpName = "N" };
+        var level = new Option<int>("--level") { CustomParser = Integer, Description = "Open build index N directly (default: the loading scene, index 0).", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open a scene file that is not in the build order (a showcase, a test course).", HelpName = "FILE" };
-        var seconds = new Option<float>("--seconds") { Description = "Stop after S seconds of game time, counted from the start of the run across scene loads.", DefaultValueFactory = _ => 120f, HelpName = "S" };
+        var seconds = new Option<float>("--seconds") { CustomParser = Seconds, Description = "Stop after S seconds of game time, counted from the start of the run across scene loads.", DefaultValueFactory = _ => 120f, HelpName = "S" };
         var until = new Option<string?>("--until") { Description = "Stop at the first shown win panel, fail panel, or scene change.", HelpName = "win|fail|scene" };
         until.AcceptOnlyFromAmong("win", "fail", "scene");
-        var seed = new Option<long?>("--seed") { Description = "Seed of every random draw (default: from the clock, printed).", HelpName = "K" };
+        var seed = new Option<long?>("--seed") { CustomParser = Seed, Description = "Seed of every random draw (default: from the clock, printed).", HelpName = "K" };
         var input = new Option<string[]>("--input") { Description = "Pointer events at game times, e.g. \"release 0.5; press 3; release 6.2\" (repeatable).", HelpName = "EVENTS", AllowMultipleArgumentsPerToken = false };
         var inputFile = new Option<string[]>("--input-file") { Description = "A file holding pointer events in the --input syntax (repeatable).", HelpName = "F" };
         var settings = new Option<string?>("--settings") { Description = "Stored settings file to use instead of the one in the user's config folder.", HelpName = "F" };
@@ -30,7 +31,7 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of watched fields and events.", HelpName = "F" };
         var watch = new Option<string[]>("--watch") { Description = "Trace Type.field on every component of that type (repeatable).", HelpName = "Type.field" };
         var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
-        var frames = new Option<int>("--frames") { Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
+        var frames = new Option<int>("--frames") { CustomParser = Integer, Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
         var firstFrame = new Option<bool>("--first-frame-line") { Description = "Windowed: print \"first frame: N ms\" on stdout once the first frame is drawn (N: time since the process started), for start-up timing." };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Windowed: save the frame at game time T to FILE (repeatable; the window then steps a fixed 1/60 s per frame).", HelpName = "T:FILE" };
 
@@ -73,6 +74,7 @@ public static class Program
                     FirstFrameLine = r.GetValue(firstFrame),
                 };
                 CheckRanges(options, r.GetResult(level) is not null);
+                PathOptions.Check(options);
             }
             catch (ArgumentException e)
             {
@@ -100,6 +102,29 @@ public static class Program
 
         var code = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         return code != 0 ? code : exit;
+    }
+
+    // Numbers on the command line are read the same on every machine: a point before the decimals, no group separators.
+    private static float Seconds(ArgumentResult r) => Number(r, static (string t, out float v) => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v), "a number of seconds such as 1.5 (a point before the decimals, no separators between digits)");
+
+    private static int Integer(ArgumentResult r) => Number(r, static (string t, out int v) => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v), "a whole number such as 3 (digits only)");
+
+    private static long? Seed(ArgumentResult r) => Number(r, static (string t, out long v) => long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out v), "a whole number such as 3 (digits only)");
+
+    private delegate bool TryParse<T>(string text, out T value);
+
+    private static T Number<T>(ArgumentResult r, TryParse<T> parse, string expected)
+        where T : struct
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+        if (parse(text, out var value))
+        {
+            return value;
+        }
+
+        var name = (r.Parent as OptionResult)?.Option.Name ?? "a number";
+        r.AddError($"{name} {text}: expected {expected}.");
+        return default;
     }
 
     private static StopCondition ParseUntil(string? value) => value switch

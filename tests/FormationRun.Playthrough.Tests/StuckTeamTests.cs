@@ -7,20 +7,23 @@ namespace FormationRun.Playthrough.Tests;
 public sealed class StuckTeamTests
 {
     [Theory]
-    // Off the lane after the crates, into a tree of the scenery at z 58: on its own the team ran against it for ever.
+    // The first report: off the lane after the crates and into a tree of the scenery at z 58.
     [InlineData(3, 1, "release 0.5; press 3; release 5.065; press 6.171")]
-    // The same, and a wheel from there: its sphere was left far ahead, so the second glass never burst for it.
-    [InlineData(3, 1, "release 0.5; press 3; release 5.065; press 6.171; release 15")]
-    // Off the lane beside the river, past its water: the team fell for ever, a level that never ended (found by the soak).
-    [InlineData(3, 870195533, "release 0.5; press 2.698; release 5.163; press 6.051; release 7.377; press 8.984; release 12.659; press 14.822; release 18.52; press 19.245; release 22.42")]
+    // Found by the soak, each a level that never ended. Level 3: the team stopped at the crates (z 35) for good.
+    [InlineData(3, 1702047876, "release 0.5; press 3.068; release 3.573; press 6.316; release 7.122; press 10.342; release 12.91; press 16.578; release 18.999; press 22.839; release 24.53; press 28.416")]
+    [InlineData(3, 499936640, "release 0.5; press 3.462; release 3.629; press 5.42; release 8.481; press 9.651; release 12.599; press 13.551; release 15.336; press 16.965; release 21.04; press 24.874; release 25.03; press 26.852")]
+    // Level 3: off the lane beside the river and past its water, then falling for ever.
+    [InlineData(3, 1446017996, "release 0.5; press 2.548; release 2.88; press 4.884; release 5.006; press 8.877; release 9.356; press 9.615; release 11.249; press 13.884; release 17.068; press 27.661")]
+    // Level 2: a column stopped at z 40 by a hang command that did not act; no press or release moved it again.
+    [InlineData(2, 639284598, "release 0.5; press 2.508; release 5.274; press 9.116; release 10.046; press 23.466; release 26.385; press 29.72")]
     public void ATeamThatGetsNoFurther_FailsAndATapReloadsTheLevel(int level, long seed, string input)
     {
         var events = ScriptedInput.Parse(input, "test").Events;
         using var play = new Playthrough(level, seed, scripts: i => i == level ? events : []);
 
         Assert.True(
-            play.Until(() => play.Outcome != "none", 40),
-            $"level {level} still runs after 40 s, the player at {play.Where(play.Player.AllGrp, play.Player.m_controlMode)}");
+            play.Until(() => play.Outcome != "none", Course.MaxLevelSeconds),
+            $"level {level} still runs after {Course.MaxLevelSeconds} s, the player at {play.Where(play.Player.AllGrp, play.Player.m_controlMode)}");
         Assert.Equal("fail", play.Outcome);
         Assert.True(play.TapUntilSceneChange(), "a tap on the fail panel opened no scene");
         Assert.Equal(level, play.BuildIndex);

@@ -208,13 +208,15 @@ public class PlayerControler : TeamController
 
     protected override void OnPhysicsStep()
     {
-        if (GameManager.gameManager!.levelFailPanel.ActiveSelf || !isMove)
+        var gm = GameManager.gameManager!;
+        if (gm.levelFailPanel.ActiveSelf)
         {
             _stuck.Reset();
             return;
         }
 
-        if (isFail || isFinish || isHang || isJump || m_controlMode == ControlMode.Hang)
+        // Waiting at the start, hanging from a bar (until the release), finished or failed: nothing to watch.
+        if (!isGameStart || gm.startPanel.ActiveSelf || isFail || isFinish || isHang || isJump || m_controlMode == ControlMode.Hang)
         {
             _stuck.Reset();
         }
@@ -223,6 +225,11 @@ public class PlayerControler : TeamController
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The team got no further than z {_stuck.Furthest:0.0} for {StuckWatch.Seconds:0} s, or fell off the course: it fails."));
             isFail = true;
             callLevelFail();
+            return;
+        }
+
+        if (!isMove)
+        {
             return;
         }
 
