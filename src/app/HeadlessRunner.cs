@@ -48,7 +48,14 @@ public static class HeadlessRunner
 
             var closing = setup.ClosingLine();
             loop.SceneManager.CloseAll();
+            var traceFailure = setup.FinishTrace();
             stdout.WriteLine(closing);
+            if (traceFailure is not null)
+            {
+                stderr.WriteLine($"error: {traceFailure}");
+                return Program.ExitRunFailed;
+            }
+
             return Program.ExitOk;
         }
     }

@@ -10,6 +10,9 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitBadInput = 2;
 
+    /// <summary>The run went to its end but something it was asked to write could not be (a full disk under --trace).</summary>
+    public const int ExitRunFailed = 1;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

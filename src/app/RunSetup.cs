@@ -198,6 +198,13 @@ internal sealed class RunSetup : IDisposable
         return file;
     }
 
+    /// <summary>Closes the trace; the reason when not all of it could be written (a full disk), else null.</summary>
+    public string? FinishTrace()
+    {
+        _trace?.Dispose();
+        return _trace?.Failure;
+    }
+
     public void Dispose()
     {
         Recorder?.Dispose();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using FormationRun.Engine.Analytics;
 using FormationRun.Engine.Loop;
@@ -11,20 +12,48 @@ namespace FormationRun.App;
 public sealed class TraceWriter : IDisposable
 {
     private readonly GameTime _time;
+    private readonly string _path;
     private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;
+    private bool _closed;
 
+    /// <summary>Creates (or empties) the trace file; throws <see cref="ArgumentException"/> naming --trace when it cannot.</summary>
     public TraceWriter(string path, GameTime time)
+        : this(Open(path), path, time)
+    {
+    }
+
+    /// <summary>A trace written to <paramref name="stream"/>; <paramref name="path"/> names it in messages.</summary>
+    internal TraceWriter(Stream stream, string path, GameTime time)
     {
         _time = time;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null)
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _path = path;
+        _stream = stream;
         _json = new Utf8JsonWriter(_stream, new JsonWriterOptions { SkipValidation = true });
+    }
+
+    /// <summary>
+    /// Why the trace stopped (the disk filled up, the device went away), or null while every line was written. A failed
+    /// write ends the trace but not the run: the lines after it are dropped and the run's end reports it.
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--trace {path}: cannot write it: {e.Message}", e);
+        }
     }
 
     public void Field(string objectPath, string field, Action<Utf8JsonWriter> writeValue)
@@ -107,11 +136,22 @@ public sealed class TraceWriter : IDisposable
         }
     }
 
+    /// <summary>Writes out what is buffered and closes the file; <see cref="Failure"/> then says whether all of it arrived.</summary>
     public void Dispose()
     {
-        _json.Flush();
-        _json.Dispose();
-        _stream.Dispose();
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        if (Failure is not null)
+        {
+            _json.Reset();
+        }
+
+        Guard(_json.Dispose);
+        Guard(_stream.Dispose);
     }
 
     private void Begin()
@@ -126,7 +166,38 @@ public sealed class TraceWriter : IDisposable
     private void End()
     {
         _json.WriteEndObject();
-        _json.Flush();
-        _stream.WriteByte((byte)'\n');
+        if (Failure is not null || _closed)
+        {
+            return;
+        }
+
+        try
+        {
+            _json.Flush();
+            _stream.WriteByte((byte)'\n');
+        }
+        catch (IOException e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Guard(Action close)
+    {
+        try
+        {
+            close();
+        }
+        catch (IOException e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(IOException e)
+    {
+        Failure ??= string.Create(
+            CultureInfo.InvariantCulture,
+            $"--trace {_path}: writing failed at frame {_time.FrameCount} ({e.Message}); the trace stops there.");
     }
 }
