@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using FormationRun.Engine.Storage;
 
 namespace FormationRun.App;
 
@@ -14,7 +15,7 @@ public static class PathOptions
     public const long MaxInputFileBytes = 1024 * 1024;
 
     /// <summary>The largest scene file opened with --scene.</summary>
-    public const long MaxSceneFileBytes = 16L * 1024 * 1024;
+    public const long MaxSceneFileBytes = BoundedFile.DefaultMaxBytes;
 
     /// <summary>Checks every path option of a run.</summary>
     public static void Check(RunOptions o)
@@ -73,7 +74,7 @@ public static class PathOptions
         var length = new FileInfo(path).Length;
         if (length > maxBytes)
         {
-            throw Bad(option, path, string.Create(CultureInfo.InvariantCulture, $"it holds {length} bytes, more than the {maxBytes} that a file read here may hold"));
+            throw Bad(option, path, $"it is larger than {BoundedFile.Describe(maxBytes)}, the most a file read here may hold");
         }
     }
 

@@ -102,7 +102,14 @@ internal sealed class RunSetup : IDisposable
                 throw new ArgumentException($"--input-file {file}: no such file.");
             }
 
-            parts.Add(File.ReadAllText(file));
+            try
+            {
+                parts.Add(BoundedFile.ReadAllText(file, PathOptions.MaxInputFileBytes));
+            }
+            catch (IOException e)
+            {
+                throw new ArgumentException($"--input-file {file}: {e.Message}.", e);
+            }
         }
 
         return ScriptedInput.Parse(string.Join('\n', parts), "--input");
