@@ -45,6 +45,11 @@ public static class PathOptions
             Output("--trace", o.TraceFile);
         }
 
+        if (o.RecordFile is not null)
+        {
+            Output("--record", o.RecordFile);
+        }
+
         if (o.ContentFolder is not null)
         {
             Folder("--content", o.ContentFolder);

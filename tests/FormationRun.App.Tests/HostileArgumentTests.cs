@@ -28,6 +28,7 @@ public sealed class HostileArgumentTests
     [InlineData("--scene", "")]
     [InlineData("--content", "")]
     [InlineData("--content", "{file}")]
+    [InlineData("--record", "{folder}")]
     [InlineData("--screenshot", "1:{folder}")]
     [InlineData("--screenshot", "1:/dev/full")]
     public async Task ABadPath_ExitsWithTwo_NamingTheOption_BeforeTheRun(string option, string value)
