@@ -184,7 +184,8 @@ public sealed class PauseMenu
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(centre.X - (m.X / 2)), MathF.Round(centre.Y - (m.Y / 2))), size, 0, color);
     }
 
-    private static float Scale() => MathF.Max(0.5f, MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f));
+    /// <summary>1 in a 1280×720 window; grows with the height, and shrinks only as far as a narrow window needs (its panel then fills most of the width).</summary>
+    private static float Scale() => Math.Clamp(MathF.Min(Raylib.GetScreenHeight() / 720f, Raylib.GetScreenWidth() / 470f), 0.5f, 2.5f);
 
     private static Rectangle PanelRect()
     {
