@@ -29,6 +29,8 @@ public sealed class RaylibInput(ScriptedInput? script = null) : IInputSource, IP
     private bool _padStart;
     private bool _padUp;
     private bool _padDown;
+    private bool _padLeft;
+    private bool _padRight;
 
     /// <summary>The window's events waiting for frames (tests feed it directly).</summary>
     public InputQueue Queue { get; } = new();
@@ -98,7 +100,7 @@ public sealed class RaylibInput(ScriptedInput? script = null) : IInputSource, IP
         }
     }
 
-    /// <summary>The first gamepad: south holds the finger (and confirms in a menu), Start pauses, the d-pad moves through a menu.</summary>
+    /// <summary>The first gamepad: south holds the finger (and confirms in a menu), Start pauses, the d-pad moves through a menu (and its volume).</summary>
     private void ReadGamepad()
     {
         if (!Raylib.IsGamepadAvailable(Gamepad))
@@ -117,6 +119,8 @@ public sealed class RaylibInput(ScriptedInput? script = null) : IInputSource, IP
         PressOnce(ref _padStart, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight), (int)KeyboardKey.Escape);
         PressOnce(ref _padUp, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp), (int)KeyboardKey.Up);
         PressOnce(ref _padDown, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown), (int)KeyboardKey.Down);
+        PressOnce(ref _padLeft, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft), (int)KeyboardKey.Left);
+        PressOnce(ref _padRight, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight), (int)KeyboardKey.Right);
     }
 
     private void Follow(ref bool was, bool now, FingerSource source, Vector2 at)
