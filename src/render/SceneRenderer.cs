@@ -237,7 +237,10 @@ public sealed class SceneRenderer : IDisposable
                     _labels.Add(label);
                     break;
                 case ConfettiBurst { Enabled: true } confetti:
-                    AddConfetti(confetti);
+                    AddConfetti(confetti.Particles, confetti.size, flake: true);
+                    break;
+                case Splash { Enabled: true } splash:
+                    AddConfetti(splash.Particles, splash.size, flake: false);
                     break;
                 case Canvas { Enabled: true } canvas:
                     // Canvas children are screen-space: the UI pass draws them.
@@ -416,10 +419,12 @@ public sealed class SceneRenderer : IDisposable
         _batches.AddShadow(m, strength);
     }
 
-    private void AddConfetti(ConfettiBurst burst)
+    /// <summary>Confetti flakes, or (not <paramref name="flake"/>) the chunkier drops of a splash.</summary>
+    private void AddConfetti(ReadOnlySpan<ConfettiParticle> particles, float size, bool flake)
     {
-        var particles = burst.Particles;
-        var size = burst.size * ConfettiDrawScale;
+        // Confetti shows in front of everything (the overlay, above the panels); drops sit in the world.
+        var into = flake ? _overlay : _batches;
+        size *= flake ? ConfettiDrawScale : 1f;
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
@@ -434,10 +439,10 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var m = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.12f)
+            var m = Matrix4x4.CreateScale(s, flake ? s * 0.6f : s, flake ? s * 0.12f : s)
                 * Matrix4x4.CreateFromAxisAngle(p.SpinAxis, p.Angle * MathUtil.Deg2Rad)
                 * Matrix4x4.CreateTranslation(p.Position);
-            _overlay.Add(MeshId.Cube, p.Color with { A = 1f }, m);
+            into.Add(MeshId.Cube, p.Color with { A = 1f }, m);
         }
     }
 
@@ -447,9 +452,10 @@ public sealed class SceneRenderer : IDisposable
         Vector3 position, forward, up;
         if (camera is not null)
         {
-            var t = camera.Transform;
-            position = t.Position;
-            var rotation = t.Rotation;
+            // A view layer (the camera rig) may draw from its own pose; the object keeps the game's.
+            position = camera.ViewPosition;
+            var rotation = camera.ViewRotation;
+            camera.Aspect = screen.Y > 0 ? screen.X / screen.Y : camera.Aspect;
             forward = Vector3.Transform(Vector3.UnitZ, rotation);
             up = Vector3.Transform(Vector3.UnitY, rotation);
             _fieldOfView = Math.Clamp(camera.fieldOfView, 1f, 170f);

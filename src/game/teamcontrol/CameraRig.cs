@@ -1,0 +1,629 @@
+using System.Numerics;
+using FormationRun.Engine.Effects;
+using FormationRun.Engine.Physics;
+using FormationRun.Engine.Rendering;
+using FormationRun.Engine.Scenes;
+using FormationRun.Game.levelobjects;
+
+namespace FormationRun.Game.teamcontrol;
+
+/// <summary>
+/// The view layer over the game's camera. The camera object keeps the pose the game gives it (the
+/// intro flight, the follow on the group body, <see cref="CamerYClamp"/>'s height); in every late frame
+/// step this derives the pose the picture is taken from: it follows the team's centre, backs off until
+/// all eight members are in frame, swings to three-quarters while the team rolls as a wheel and towards
+/// the rival's lane when the teams are close, steps aside (or in) when a post, frame, sign, tree or the
+/// ground would stand between it and the team, stays above the ground and the water, and on a fail
+/// holds still above the surface and watches the team fall in. Everything eases at rates per second, so
+/// any frame rate gives the same motion, and the horizon stays level. It also throws a splash where a
+/// member falls into water and shakes the picture a little when a wall bursts near the team.
+/// It changes nothing the game reads.
+/// </summary>
+public sealed class CameraRig : Behaviour
+{
+    private const int GroundLayerMask = 1 << 7;
+    private const int MaxMembers = 8;
+    private const float MinPitch = 8f;
+    private const float MaxPitch = 75f;
+    private static readonly float[] AsideSteps = [14f, -14f, 28f, -28f, 42f, -42f];
+
+    /// <summary>Rate (per second) at which the view's offset from the game's camera eases across and along.</summary>
+    public float followRate = 5f;
+
+    /// <summary>The same for height, slower, so that jumps read as jumps.</summary>
+    public float heightRate = 3f;
+
+    /// <summary>Rate at which the view's aim follows the team's centre.</summary>
+    public float aimRate = 8f;
+
+    /// <summary>Rate at which the view turns about the team (wheel, race, stepping aside).</summary>
+    public float turnRate = 2.5f;
+
+    /// <summary>Half the height of a member, as a ball about its centre, for framing.</summary>
+    public float memberRadius = 0.9f;
+
+    /// <summary>Share of the picture's half-width and half-height the team may fill.</summary>
+    public float frameFill = 0.86f;
+
+    /// <summary>Share of the picture's height at the top where the HUD sits; the team is kept below it.</summary>
+    public float hudTop = 0.11f;
+
+    /// <summary>Radius of the line of sight from the team's centre to the camera.</summary>
+    public float sightRadius = 0.3f;
+
+    /// <summary>No scenery comes nearer the camera than this.</summary>
+    public float cameraRadius = 1.4f;
+
+    /// <summary>Closest the camera is pulled in to the team's centre.</summary>
+    public float minDistance = 3f;
+
+    /// <summary>Height the camera keeps above the ground and the water below it.</summary>
+    public float surfaceClearance = 1.6f;
+
+    /// <summary>Degrees the view turns about the wheel so that it is seen in three-quarters.</summary>
+    public float wheelYaw = 50f;
+
+    /// <summary>Distance along the course within which the rival's lane is framed too.</summary>
+    public float raceDistance = 16f;
+
+    /// <summary>Degrees the view turns towards the rival when the teams run side by side.</summary>
+    public float raceYaw = 8f;
+
+    /// <summary>Farthest the view backs off to show the rival.</summary>
+    public float raceBackOff = 5f;
+
+    /// <summary>After a fail: least angle down onto the team, the view's distance and its easing rate.</summary>
+    public float failPitch = 38f;
+    public float failDistance = 12f;
+    public float failRate = 2f;
+
+    /// <summary>A burst wall within <see cref="shakeReach"/> of the team shakes the picture this many pixels (at 720 high) for this long.</summary>
+    public float shakePixels = 5f;
+    public float shakeSeconds = 0.16f;
+    public float shakeReach = 30f;
+
+    private readonly SightBlockers _blockers = new();
+    private readonly Vector3[] _points = new Vector3[2 * MaxMembers];
+    private readonly float[] _lastY = new float[2 * MaxMembers];
+    private Camera? _camera;
+    private Splash? _splash;
+    private Zone[] _zones = [];
+    private TreeObstacls[] _walls = [];
+    private bool[] _burst = [];
+    private bool _collected;
+    private bool _live;
+    private bool _failing;
+    private Vector3 _runCentre;
+    private Vector3 _offset;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _look;
+    private float _turn;
+    private float _aside;
+    private float _shakeLeft;
+    private bool _haveLastY;
+
+    private struct Zone
+    {
+        public float MinX;
+        public float MaxX;
+        public float MinZ;
+        public float MaxZ;
+        public float Top;
+    }
+
+    /// <summary>The team's centre as the rig last saw it: the mean of the members' positions.</summary>
+    public Vector3 TeamCentre { get; private set; }
+
+    /// <summary>True once play has begun and the rig draws the view; before that the game's camera is drawn as it stands.</summary>
+    public bool IsLive => _live;
+
+    protected override void OnStart() => _camera = SceneObject.GetComponent<Camera>();
+
+    protected override void OnLateFrame()
+    {
+        var team = PlayerControler.playerControler;
+        if (_camera is null || team is null || team.Runner.Length == 0)
+        {
+            return;
+        }
+
+        if (!_collected)
+        {
+            Collect(team);
+        }
+
+        var dt = Time.DeltaTime;
+        var centre = Centre(team.Runner, 0, out var count);
+        TeamCentre = centre;
+        Splashes(team);
+        if (!team.isGameStart || count == 0)
+        {
+            _camera.ClearView();
+            _live = false;
+            return;
+        }
+
+        var basePosition = Transform.Position;
+        if (!_live)
+        {
+            _live = true;
+            _failing = false;
+            _offset = Vector3.Zero;
+            _turn = 0f;
+            _aside = 0f;
+            _position = basePosition;
+            _rotation = Transform.Rotation;
+            _look = centre;
+            _runCentre = StartCentre(team) - team.AllGrp.Transform.Position;
+        }
+
+        _blockers.Gather(centre, 40f);
+        if (team.isFail)
+        {
+            FailView(centre, dt);
+        }
+        else
+        {
+            _failing = false;
+            PlayView(team, centre, basePosition, dt);
+        }
+
+        Shake(centre, dt);
+    }
+
+    private void PlayView(PlayerControler team, Vector3 centre, Vector3 basePosition, float dt)
+    {
+        var forward = Transform.Forward;
+        var baseYaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        var pitch = Math.Clamp(MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * MathUtil.Rad2Deg, MinPitch, MaxPitch);
+
+        // The rival framed when it runs near: a weight that grows as the gap along the course closes.
+        var rival = AIController.aIController;
+        var race = 0f;
+        var rivalCount = 0;
+        var right = team.AllGrp.Transform.Right;
+        var rivalSide = 1f;
+        if (rival is not null && rival.Runner.Length > 0 && !rival.isFail && raceDistance > 0f)
+        {
+            var rivalCentre = Centre(rival.Runner, MaxMembers, out rivalCount);
+            var along = MathF.Abs(Vector3.Dot(rivalCentre - centre, team.AllGrp.Transform.Forward));
+            var near = Math.Clamp(1f - (along / raceDistance), 0f, 1f);
+            race = rivalCount > 0 ? near * near * (3f - (2f * near)) : 0f;
+            rivalSide = Vector3.Dot(rivalCentre - centre, right) >= 0f ? 1f : -1f;
+        }
+
+        // Turns about the team: three-quarters on a rolling wheel, from the side away from the rival
+        // so that its lane shows behind; a little towards the rival in a race; aside when blocked.
+        var wheel = team.Mode == PlayerControler.ControlMode.Circle && team.circlesGrp.ActiveInHierarchy;
+        var turnTarget = (wheel ? wheelYaw * rivalSide : 0f) + (race * raceYaw * rivalSide) + _aside;
+        _turn += (turnTarget - _turn) * Ease(turnRate, dt);
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _turn * MathUtil.Deg2Rad);
+        var rotation = MathUtil.FromEuler(pitch, baseYaw + _turn, 0f);
+
+        // Where the game's camera would be if it followed the team's centre rather than the group body,
+        // and where in the picture the game's camera shows the team while it runs.
+        var runCentre = team.AllGrp.Transform.Position + _runCentre;
+        var shift = centre - runCentre;
+        var ideal = centre + Vector3.Transform(basePosition + shift - centre, turn);
+        var toRun = runCentre - basePosition;
+        var yawOffset = baseYaw - (MathF.Atan2(toRun.X, toRun.Z) * MathUtil.Rad2Deg);
+        var pitchOffset = pitch - (MathF.Atan2(-toRun.Y, MathF.Sqrt((toRun.X * toRun.X) + (toRun.Z * toRun.Z))) * MathUtil.Rad2Deg);
+        ideal = Framed(ideal, rotation, race, rivalCount);
+
+        // Step aside when the way to the team is blocked; come back once the first way is clear again.
+        if (!Clear(centre, ideal))
+        {
+            for (var i = 0; i < AsideSteps.Length; i++)
+            {
+                var tryTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, AsideSteps[i] * MathUtil.Deg2Rad);
+                var candidate = centre + Vector3.Transform(ideal - centre, tryTurn);
+                if (Clear(centre, candidate))
+                {
+                    _aside = Math.Clamp(_aside + AsideSteps[i], -60f, 60f);
+                    break;
+                }
+            }
+        }
+        else if (_aside != 0f)
+        {
+            var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_aside * MathUtil.Deg2Rad);
+            if (Clear(centre, centre + Vector3.Transform(ideal - centre, back)))
+            {
+                _aside = 0f;
+            }
+        }
+
+        var target = ideal - basePosition;
+        var across = Ease(followRate, dt);
+        var up = Ease(heightRate, dt);
+        _offset = new Vector3(
+            _offset.X + ((target.X - _offset.X) * across),
+            _offset.Y + ((target.Y - _offset.Y) * up),
+            _offset.Z + ((target.Z - _offset.Z) * across));
+
+        // The eased position aims at the team as the game's camera does, so the team stays where the
+        // player expects it even while the position catches up; whoever is still out is framed now.
+        _look += (centre - _look) * Ease(aimRate, dt);
+        var position = basePosition + _offset;
+        var view = _look - position;
+        var viewYaw = (MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg) + yawOffset;
+        var viewPitch = Math.Clamp((MathF.Atan2(-view.Y, MathF.Sqrt((view.X * view.X) + (view.Z * view.Z))) * MathUtil.Rad2Deg) + pitchOffset, MinPitch, MaxPitch);
+        rotation = MathUtil.FromEuler(viewPitch, viewYaw, 0f);
+        position += Fit(position, rotation, 0, MaxMembers);
+
+        position = AboveSurface(position);
+        position = InSight(centre, position);
+        _offset = position - basePosition;
+        _position = position;
+        _rotation = rotation;
+    }
+
+    private void FailView(Vector3 centre, float dt)
+    {
+        // Hold where the fall began; look at the team until it goes under, then at where it went in.
+        var look = centre;
+        var surface = SurfaceBelow(centre + new Vector3(0, 30f, 0), float.NegativeInfinity);
+        if (float.IsFinite(surface))
+        {
+            look.Y = MathF.Max(look.Y, surface + 0.3f);
+        }
+
+        if (!_failing)
+        {
+            _failing = true;
+            _look = look;
+        }
+
+        var rate = Ease(failRate * 2f, dt);
+        _look += (look - _look) * rate;
+
+        // From the side the camera was on, at least failPitch down onto the team and not too far.
+        var away = _position - _look;
+        var flat = new Vector3(away.X, 0f, away.Z);
+        var flatLength = flat.Length();
+        var back = flatLength > 1e-3f ? flat / flatLength : -Transform.Forward with { Y = 0f };
+        if (back.LengthSquared() < 1e-6f)
+        {
+            back = -Vector3.UnitZ;
+        }
+
+        back = Vector3.Normalize(back);
+        var distance = Math.Clamp(away.Length(), minDistance + 3f, failDistance);
+        var angle = Math.Clamp(MathF.Atan2(away.Y, MathF.Max(flatLength, 1e-3f)) * MathUtil.Rad2Deg, failPitch, MaxPitch);
+        Vector3 wanted = default;
+        for (; angle <= MaxPitch; angle += 8f)
+        {
+            var a = angle * MathUtil.Deg2Rad;
+            wanted = AboveSurface(_look + (back * (MathF.Cos(a) * distance)) + new Vector3(0, MathF.Sin(a) * distance, 0));
+            if (Clear(_look, wanted))
+            {
+                break;
+            }
+        }
+
+        var position = _position + ((wanted - _position) * Ease(failRate, dt));
+        position = AboveSurface(position);
+        position = InSight(_look, position);
+        _position = position;
+        var view = _look - position;
+        _rotation = view.LengthSquared() > 1e-6f ? Level(view) : _rotation;
+    }
+
+    /// <summary>Backs off along the view and slides across until every member (and, in a race, the rival) is in the picture.</summary>
+    private Vector3 Framed(Vector3 position, Quaternion rotation, float race, int rivalCount)
+    {
+        var own = Fit(position, rotation, 0, MaxMembers);
+        if (race <= 0f || rivalCount == 0)
+        {
+            return position + own;
+        }
+
+        var both = Fit(position, rotation, 0, 2 * MaxMembers);
+        var extra = both - own;
+        var back = -Vector3.Dot(extra, Vector3.Transform(Vector3.UnitZ, rotation));
+        if (back > raceBackOff)
+        {
+            extra *= raceBackOff / back;
+        }
+
+        return position + own + (extra * race);
+    }
+
+    /// <summary>
+    /// The least move (back along the view, then across) that brings the balls at the points
+    /// [from, to) inside the picture, the HUD band at the top kept free. Points not in use are NaN.
+    /// </summary>
+    private Vector3 Fit(Vector3 position, Quaternion rotation, int from, int to)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var tanV = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 10f, 120f) * 0.5f * MathUtil.Deg2Rad);
+        var tanH = tanV * Math.Clamp(_camera.Aspect, 0.3f, 4f) * frameFill;
+        var tanBottom = tanV * frameFill;
+        var tanTop = tanV * MathF.Max(0.2f, frameFill - (2f * hudTop));
+        var kH = MathF.Sqrt(1f + (tanH * tanH)) * memberRadius;
+        var kB = MathF.Sqrt(1f + (tanBottom * tanBottom)) * memberRadius;
+        var kT = MathF.Sqrt(1f + (tanTop * tanTop)) * memberRadius;
+        float r = float.NegativeInfinity, l = float.NegativeInfinity, t = float.NegativeInfinity, b = float.NegativeInfinity;
+        for (var i = from; i < to; i++)
+        {
+            var p = _points[i];
+            if (float.IsNaN(p.X))
+            {
+                continue;
+            }
+
+            var q = p - position;
+            var x = Vector3.Dot(q, right);
+            var y = Vector3.Dot(q, up);
+            var z = Vector3.Dot(q, forward);
+            r = MathF.Max(r, x - (z * tanH) + kH);
+            l = MathF.Max(l, -x - (z * tanH) + kH);
+            t = MathF.Max(t, y - (z * tanTop) + kT);
+            b = MathF.Max(b, -y - (z * tanBottom) + kB);
+        }
+
+        if (float.IsNegativeInfinity(r))
+        {
+            return Vector3.Zero;
+        }
+
+        var back = MathF.Max(0f, MathF.Max((r + l) / (2f * tanH), (t + b) / (tanTop + tanBottom)));
+        back = MathF.Min(back, 30f);
+        var across = Nearest0(r - (back * tanH), (back * tanH) - l);
+        var lift = Nearest0(t - (back * tanTop), (back * tanBottom) - b);
+        return (right * across) + (up * lift) - (forward * back);
+    }
+
+    private static float Nearest0(float low, float high) => low > high ? (low + high) * 0.5f : Math.Clamp(0f, low, high);
+
+    /// <summary>True when nothing stands within the sight radius of the line from the team to the camera, nor near the camera.</summary>
+    private bool Clear(Vector3 centre, Vector3 camera)
+    {
+        var d = camera - centre;
+        var length = d.Length();
+        if (length < 1e-3f)
+        {
+            return true;
+        }
+
+        if (SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out _) || _blockers.SegmentHit(centre, camera, sightRadius, out _))
+        {
+            return false;
+        }
+
+        // The last stretch before the camera, fatter: a post beside the lens fills the picture.
+        var near = MathF.Min(length, 6f);
+        return !_blockers.SegmentHit(camera - (d * (near / length)), camera, cameraRadius, out _);
+    }
+
+    /// <summary>The camera moved in along the line of sight to just before the first thing that blocks it.</summary>
+    private Vector3 InSight(Vector3 centre, Vector3 camera)
+    {
+        var d = camera - centre;
+        var length = d.Length();
+        if (length < 1e-3f)
+        {
+            return camera;
+        }
+
+        var hit = float.PositiveInfinity;
+        if (SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out var ground))
+        {
+            hit = ground;
+        }
+
+        if (_blockers.SegmentHit(centre, camera, sightRadius, out var shape))
+        {
+            hit = MathF.Min(hit, shape);
+        }
+
+        if (float.IsPositiveInfinity(hit))
+        {
+            return camera;
+        }
+
+        var keep = Math.Clamp(hit - 0.4f, MathF.Min(minDistance, length), length);
+        return centre + (d * (keep / length));
+    }
+
+    /// <summary>The point raised, if need be, to the clearance above the ground or water below it.</summary>
+    private Vector3 AboveSurface(Vector3 p)
+    {
+        var surface = SurfaceBelow(p + new Vector3(0, 60f, 0), float.NegativeInfinity);
+        if (float.IsFinite(surface) && p.Y < surface + surfaceClearance)
+        {
+            p.Y = surface + surfaceClearance;
+        }
+
+        return p;
+    }
+
+    /// <summary>The highest of the ground and the water straight below <paramref name="from"/>.</summary>
+    private float SurfaceBelow(Vector3 from, float none)
+    {
+        var best = none;
+        if (SightBlockers.SolidBelow(Scene, from, 200f, GroundLayerMask, out var ground))
+        {
+            best = ground;
+        }
+
+        for (var i = 0; i < _zones.Length; i++)
+        {
+            ref readonly var z = ref _zones[i];
+            if (from.X >= z.MinX && from.X <= z.MaxX && from.Z >= z.MinZ && from.Z <= z.MaxZ && z.Top < from.Y)
+            {
+                best = MathF.Max(best, z.Top);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>A view rotation along <paramref name="view"/> with the horizon level and the pitch kept looking down.</summary>
+    private static Quaternion Level(Vector3 view)
+    {
+        var flat = MathF.Sqrt((view.X * view.X) + (view.Z * view.Z));
+        var yaw = MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg;
+        var pitch = Math.Clamp(MathF.Atan2(-view.Y, flat) * MathUtil.Rad2Deg, MinPitch, MaxPitch);
+        return MathUtil.FromEuler(pitch, yaw, 0f);
+    }
+
+    private void Shake(Vector3 centre, float dt)
+    {
+        for (var i = 0; i < _walls.Length; i++)
+        {
+            if (_burst[i] || !HasBurst(_walls[i]))
+            {
+                continue;
+            }
+
+            _burst[i] = true;
+            if (Vector3.Distance(_walls[i].Transform.Position, centre) <= shakeReach)
+            {
+                _shakeLeft = shakeSeconds;
+            }
+        }
+
+        var position = _position;
+        if (_shakeLeft > 0f && shakeSeconds > 0f)
+        {
+            var fade = _shakeLeft / shakeSeconds;
+            var tanV = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 10f, 120f) * 0.5f * MathUtil.Deg2Rad);
+            var perPixel = 2f * Vector3.Distance(position, centre) * tanV / 720f;
+            var phase = _shakeLeft * 90f;
+            var right = Vector3.Transform(Vector3.UnitX, _rotation);
+            var up = Vector3.Transform(Vector3.UnitY, _rotation);
+            position += ((right * MathF.Sin(phase * 1.7f)) + (up * MathF.Cos(phase * 2.3f))) * (shakePixels * perPixel * fade);
+            _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+        }
+
+        _camera!.SetView(position, _rotation);
+    }
+
+    private static bool HasBurst(TreeObstacls wall)
+    {
+        var pieces = wall.childObjects;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var piece = pieces[i];
+            if (piece.IsRemoved || piece.SceneObject.IsRemoved || piece.rb is { IsKinematic: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A splash where a member of either team goes down through the top of a dead zone.</summary>
+    private void Splashes(PlayerControler team)
+    {
+        if (_splash is null || _zones.Length == 0)
+        {
+            return;
+        }
+
+        var rival = AIController.aIController;
+        for (var k = 0; k < 2 * MaxMembers; k++)
+        {
+            var runner = k < MaxMembers ? team.Runner : rival?.Runner;
+            var i = k % MaxMembers;
+            if (runner is null || i >= runner.Length)
+            {
+                continue;
+            }
+
+            var p = runner[i].Transform.Position;
+            var before = _lastY[k];
+            _lastY[k] = p.Y;
+            if (!_haveLastY || p.Y >= before)
+            {
+                continue;
+            }
+
+            for (var z = 0; z < _zones.Length; z++)
+            {
+                ref readonly var zone = ref _zones[z];
+                if (before >= zone.Top && p.Y < zone.Top && p.X >= zone.MinX && p.X <= zone.MaxX && p.Z >= zone.MinZ && p.Z <= zone.MaxZ)
+                {
+                    _splash.Play(new Vector3(p.X, zone.Top, p.Z), 1f);
+                    break;
+                }
+            }
+        }
+
+        _haveLastY = true;
+    }
+
+    /// <summary>The mean of the members' positions; fills their slots in the framing points (NaN for a missing one).</summary>
+    private Vector3 Centre(SceneObject[] runner, int slot, out int count)
+    {
+        var sum = Vector3.Zero;
+        count = 0;
+        for (var i = 0; i < MaxMembers; i++)
+        {
+            if (i < runner.Length && runner[i] is { IsRemoved: false } m && m.ActiveInHierarchy)
+            {
+                var p = m.Transform.Position;
+                _points[slot + i] = p;
+                sum += p;
+                count++;
+            }
+            else
+            {
+                _points[slot + i] = new Vector3(float.NaN);
+            }
+        }
+
+        return count == 0 ? Vector3.Zero : sum / count;
+    }
+
+    private static Vector3 StartCentre(TeamController team)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        for (var i = 0; i < team.startPose.Length; i++)
+        {
+            sum += team.startPose[i].Position;
+            n++;
+        }
+
+        return n == 0 ? team.AllGrp.Transform.Position : sum / n;
+    }
+
+    private void Collect(PlayerControler team)
+    {
+        _collected = true;
+        _splash = SceneObject.GetComponent<Splash>();
+        var rival = AIController.aIController;
+        _blockers.Collect(Scene, team.Transform.Root, rival?.Transform.Root);
+
+        var zones = new List<DeadZone>();
+        Scene.FindComponents(zones, includeInactive: true);
+        var kept = new List<Zone>();
+        foreach (var dz in zones)
+        {
+            if (dz.SceneObject.GetComponent<BoxCollider>() is not { } box)
+            {
+                continue;
+            }
+
+            var t = dz.Transform;
+            var c = t.TransformPoint(box.center);
+            var half = Vector3.Abs(box.size * t.LossyScale) * 0.5f;
+            kept.Add(new Zone { MinX = c.X - half.X, MaxX = c.X + half.X, MinZ = c.Z - half.Z, MaxZ = c.Z + half.Z, Top = c.Y + half.Y });
+        }
+
+        _zones = [.. kept];
+        var walls = new List<TreeObstacls>();
+        Scene.FindComponents(walls, includeInactive: true);
+        _walls = [.. walls];
+        _burst = new bool[_walls.Length];
+    }
+
+    private static float Ease(float rate, float dt) => rate <= 0f ? 0f : 1f - MathF.Exp(-rate * MathF.Max(0f, dt));
+}
