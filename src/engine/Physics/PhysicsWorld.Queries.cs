@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>True while bodies or colliders made since the last step wait to be built; a query builds them first.</summary>
+    public bool HasPendingBuild => _pending;
+
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 

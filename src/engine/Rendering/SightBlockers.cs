@@ -23,9 +23,15 @@ public sealed class SightBlockers
         public float Radius;
     }
 
+    /// <summary>Shapes smaller than this (coins, markers, rods' ends) hide nothing worth stepping round: they are passed.</summary>
+    public float minRadius = 1f;
+
     private Entry[] _entries = [];
     private int[] _near = [];
     private int _nearCount;
+
+    /// <summary>The shape that the last hit of <see cref="SegmentHit"/> met.</summary>
+    public ShapeRenderer? LastHit { get; private set; }
 
     /// <summary>Shapes known.</summary>
     public int Count => _entries.Length;
@@ -71,6 +77,11 @@ public sealed class SightBlockers
             }
 
             Refresh(ref e);
+            if (e.Radius < minRadius)
+            {
+                continue;
+            }
+
             var reach = radius + e.Radius;
             if (Vector3.DistanceSquared(centre, e.Centre) <= reach * reach)
             {
@@ -97,17 +108,17 @@ public sealed class SightBlockers
         for (var k = 0; k < _nearCount; k++)
         {
             ref readonly var e = ref _entries[_near[k]];
-            var half = Inflated(e, radius);
             var a = Vector3.Transform(from, e.WorldToLocal);
-            if (Inside(a, half))
+            if (Inside(a, e.Half))
             {
                 continue;
             }
 
             var b = Vector3.Transform(to, e.WorldToLocal);
-            if (SlabEntry(a, b - a, half, out var t) && t < best)
+            if (SlabEntry(a, b - a, Inflated(e, radius), out var t) && t < best)
             {
                 best = t;
+                LastHit = e.Shape;
             }
         }
 
@@ -145,7 +156,7 @@ public sealed class SightBlockers
         distance = 0f;
         var d = to - from;
         var length = d.Length();
-        if (!scene.HasPhysics || !scene.IsRunning || !(length > 1e-5f))
+        if (!CanAsk(scene) || !(length > 1e-5f))
         {
             return false;
         }
@@ -164,7 +175,7 @@ public sealed class SightBlockers
     {
         ArgumentNullException.ThrowIfNull(scene);
         y = 0f;
-        if (!scene.HasPhysics || !scene.IsRunning || !scene.Physics.Raycast(from, -Vector3.UnitY, out var hit, depth, layerMask, hitTriggers: false))
+        if (!CanAsk(scene) || !scene.Physics.Raycast(from, -Vector3.UnitY, out var hit, depth, layerMask, hitTriggers: false))
         {
             return false;
         }
@@ -172,6 +183,10 @@ public sealed class SightBlockers
         y = hit.Point.Y;
         return true;
     }
+
+    // A query would build bodies made since the last step before the step does, which can change how
+    // they start; the camera does without the world for that frame instead.
+    private static bool CanAsk(Scene scene) => scene.HasPhysics && scene.IsRunning && !scene.Physics.HasPendingBuild;
 
     private static bool IsLive(ShapeRenderer s) => s.Enabled && !s.IsRemoved && !s.SceneObject.IsRemoved && s.SceneObject.ActiveInHierarchy;
 

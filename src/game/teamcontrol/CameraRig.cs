@@ -26,6 +26,7 @@ public sealed class CameraRig : Behaviour
     private const float MinPitch = 8f;
     private const float MaxPitch = 75f;
     private static readonly float[] AsideSteps = [14f, -14f, 28f, -28f, 42f, -42f];
+    private static readonly (float Yaw, float Raise)[] NudgeSteps = [(0f, -8f), (8f, 0f), (-8f, 0f), (0f, -16f), (16f, 0f), (-16f, 0f), (0f, 8f), (24f, -8f), (-24f, -8f), (0f, -28f)];
 
     /// <summary>Rate (per second) at which the view's offset from the game's camera eases across and along.</summary>
     public float followRate = 5f;
@@ -98,6 +99,9 @@ public sealed class CameraRig : Behaviour
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _look;
+    private Vector3 _entry;
+    private Vector3 _failBack;
+    private bool _under;
     private float _turn;
     private float _aside;
     private float _shakeLeft;
@@ -118,6 +122,22 @@ public sealed class CameraRig : Behaviour
     /// <summary>True once play has begun and the rig draws the view; before that the game's camera is drawn as it stands.</summary>
     public bool IsLive => _live;
 
+    /// <summary>Puts a rig (and its splash) on the camera object, unless it has one or is no camera.</summary>
+    public static void Attach(SceneObject? camera)
+    {
+        if (camera is null || camera.GetComponent<Camera>() is null || camera.GetComponent<CameraRig>() is not null)
+        {
+            return;
+        }
+
+        if (camera.GetComponent<Splash>() is null)
+        {
+            camera.AddComponent<Splash>();
+        }
+
+        camera.AddComponent<CameraRig>();
+    }
+
     protected override void OnStart() => _camera = SceneObject.GetComponent<Camera>();
 
     protected override void OnLateFrame()
@@ -137,10 +157,21 @@ public sealed class CameraRig : Behaviour
         var centre = Centre(team.Runner, 0, out var count);
         TeamCentre = centre;
         Splashes(team);
-        if (!team.isGameStart || count == 0)
+        if (!team.isGameStart)
         {
             _camera.ClearView();
             _live = false;
+            return;
+        }
+
+        if (count == 0)
+        {
+            // No member left to watch: hold the last view.
+            if (_live)
+            {
+                _camera.SetView(_position, _rotation);
+            }
+
             return;
         }
 
@@ -166,6 +197,7 @@ public sealed class CameraRig : Behaviour
         else
         {
             _failing = false;
+            _under = false;
             PlayView(team, centre, basePosition, dt);
         }
 
@@ -263,37 +295,41 @@ public sealed class CameraRig : Behaviour
     private void FailView(Vector3 centre, float dt)
     {
         // Hold where the fall began; look at the team until it goes under, then at where it went in.
-        var look = centre;
-        var surface = SurfaceBelow(centre + new Vector3(0, 30f, 0), float.NegativeInfinity);
-        if (float.IsFinite(surface))
-        {
-            look.Y = MathF.Max(look.Y, surface + 0.3f);
-        }
-
+        var surface = SurfaceBelow(centre with { Y = MathF.Max(centre.Y, _position.Y) + 30f }, float.NegativeInfinity);
         if (!_failing)
         {
             _failing = true;
-            _look = look;
+            _entry = centre;
+            _look = centre;
+            var from = -Vector3.Transform(Vector3.UnitZ, _rotation);
+            _failBack = new Vector3(from.X, 0f, from.Z);
+            _failBack = _failBack.LengthSquared() > 1e-4f ? Vector3.Normalize(_failBack) : -Vector3.UnitZ;
         }
+
+        if (_under)
+        {
+        }
+        else if (!float.IsFinite(surface) || centre.Y > surface + 0.3f)
+        {
+            _entry = centre;
+        }
+        else
+        {
+            _under = true;
+            _entry = centre with { Y = surface + 0.3f };
+        }
+
+        var look = _under ? _entry : centre;
 
         var rate = Ease(failRate * 2f, dt);
         _look += (look - _look) * rate;
 
-        // From the side the camera was on, at least failPitch down onto the team and not too far.
-        var away = _position - _look;
-        var flat = new Vector3(away.X, 0f, away.Z);
-        var flatLength = flat.Length();
-        var back = flatLength > 1e-3f ? flat / flatLength : -Transform.Forward with { Y = 0f };
-        if (back.LengthSquared() < 1e-6f)
-        {
-            back = -Vector3.UnitZ;
-        }
-
-        back = Vector3.Normalize(back);
-        var distance = Math.Clamp(away.Length(), minDistance + 3f, failDistance);
-        var angle = Math.Clamp(MathF.Atan2(away.Y, MathF.Max(flatLength, 1e-3f)) * MathUtil.Rad2Deg, failPitch, MaxPitch);
+        // From the side the camera was on when the team fell, failPitch down onto it at failDistance,
+        // steeper where the way is blocked.
+        var back = _failBack;
+        var distance = failDistance;
         Vector3 wanted = default;
-        for (; angle <= MaxPitch; angle += 8f)
+        for (var angle = failPitch; angle <= MaxPitch; angle += 8f)
         {
             var a = angle * MathUtil.Deg2Rad;
             wanted = AboveSurface(_look + (back * (MathF.Cos(a) * distance)) + new Vector3(0, MathF.Sin(a) * distance, 0));
@@ -304,8 +340,8 @@ public sealed class CameraRig : Behaviour
         }
 
         var position = _position + ((wanted - _position) * Ease(failRate, dt));
+        // Blocked ways were passed over by looking down more steeply; pulling in would take it to the water.
         position = AboveSurface(position);
-        position = InSight(_look, position);
         _position = position;
         var view = _look - position;
         _rotation = view.LengthSquared() > 1e-6f ? Level(view) : _rotation;
@@ -416,7 +452,7 @@ public sealed class CameraRig : Behaviour
             hit = ground;
         }
 
-        if (_blockers.SegmentHit(centre, camera, sightRadius, out var shape))
+        if (_blockers.SegmentHit(centre, camera, 0f, out var shape))
         {
             hit = MathF.Min(hit, shape);
         }
@@ -426,8 +462,26 @@ public sealed class CameraRig : Behaviour
             return camera;
         }
 
-        var keep = Math.Clamp(hit - 0.4f, MathF.Min(minDistance, length), length);
-        return centre + (d * (keep / length));
+        var keep = hit - 0.4f;
+        if (keep >= MathF.Min(minDistance, length))
+        {
+            return centre + (d * (keep / length));
+        }
+
+        // Blocked right at the team (a beam it runs under): look past it from a little aside or above.
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d) is { } c && c.LengthSquared() > 1e-6f ? c : Vector3.UnitX);
+        for (var i = 0; i < NudgeSteps.Length; i++)
+        {
+            var (yaw, raise) = NudgeSteps[i];
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(axis, raise * MathUtil.Deg2Rad);
+            var candidate = centre + Vector3.Transform(d, q);
+            if (!SightBlockers.SolidBetween(Scene, centre, candidate, GroundLayerMask, out _) && !_blockers.SegmentHit(centre, candidate, 0f, out _))
+            {
+                return candidate;
+            }
+        }
+
+        return centre + (d * (MathF.Max(keep, MathF.Min(0.6f, length)) / length));
     }
 
     /// <summary>The point raised, if need be, to the clearance above the ground or water below it.</summary>

@@ -53,8 +53,12 @@ public class PlayerControler : TeamController
         isGameStart = false;
     }
 
-    // No height following before play: the camera orbits the team.
-    protected override void OnStart() => SetCameraClamp(false);
+    // No height following before play: the camera orbits the team. The view layer rides on the camera.
+    protected override void OnStart()
+    {
+        SetCameraClamp(false);
+        CameraRig.Attach(camStartPose);
+    }
 
     // A level without a camera rig (a bare controller) still runs its flow.
     private void SetCameraClamp(bool on)

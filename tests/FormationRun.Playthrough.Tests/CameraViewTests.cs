@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using FormationRun.Engine.Input;
+using FormationRun.Engine.Rendering;
+using FormationRun.Engine.Scenes;
+using FormationRun.Game.teamcontrol;
+using Xunit.Abstractions;
+
+namespace FormationRun.Playthrough.Tests;
+
+/// <summary>What the drawn view shows in real levels, frame by frame, as the camera rig sets it.</summary>
+public sealed class CameraViewTests(ITestOutputHelper output)
+{
+    private static readonly PointerEvent[] Held = [new(0.5f, PointerEventKind.Release), new(3f, PointerEventKind.Press)];
+
+    // Level 1 passes the swinging bar's posts and frames, level 4 the sliders' rails and posts, level 6 both.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void FromTheFirstPressToTheWinPanel_NothingStandsBetweenTheViewAndTheTeamsCentre(int level)
+    {
+        using var again = new Playthrough(level);
+        var camera = MainCamera(again);
+        var blockers = new SightBlockers();
+        blockers.Collect(again.Scene, again.Player.Transform.Root, again.Rival.Transform.Root);
+        var frames = 0;
+        var blocked = new List<string>();
+        while (again.Outcome == "none" && again.SceneTime < Course.MaxLevelSeconds)
+        {
+            again.Frame();
+            if (!again.Player.isGameStart || !camera.HasView)
+            {
+                continue;
+            }
+
+            frames++;
+            var centre = TeamCentre(again.Player);
+            var eye = camera.ViewPosition;
+            blockers.Gather(centre, Vector3.Distance(centre, eye) + 1f);
+            if (blockers.SegmentHit(centre, eye, 0f, out var at) || SightBlockers.SolidBetween(again.Scene, centre, eye, 1 << 7, out at))
+            {
+                blocked.Add(string.Create(CultureInfo.InvariantCulture, $"{again.SceneTime:0.00} s: blocked by {blockers.LastHit?.SceneObject.Name} {at:0.0} m from the team at {centre}, camera at {eye}"));
+            }
+        }
+
+        Assert.Equal("win", again.Outcome);
+        Assert.True(frames > 1000, $"level {level}: only {frames} frames of play were drawn by the rig");
+        Assert.True(blocked.Count == 0, $"level {level}: {blocked.Count} of {frames} frames blocked, first: {string.Join("; ", blocked.Take(3))}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void InTheHangTheLeapAndTheThrows_AllEightMembersAreInThePicture(int level)
+    {
+        using var play = new Playthrough(level);
+        var camera = MainCamera(play);
+        var frames = 0;
+        var outside = new List<string>();
+        while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
+        {
+            play.Frame();
+            if (!camera.HasView || play.Player.isFinish)
+            {
+                continue;
+            }
+
+            frames++;
+            var rotation = camera.ViewRotation;
+            for (var i = 0; i < play.Player.Runner.Length; i++)
+            {
+                var p = play.Player.Runner[i].Transform.Position;
+                if (!InPicture(camera, p, 1.05f))
+                {
+                    outside.Add(string.Create(CultureInfo.InvariantCulture, $"{play.SceneTime:0.00} s member {i} at {p}, mode {play.Player.m_controlMode}"));
+                    break;
+                }
+            }
+
+            Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitX, rotation).Y) < 1e-4f, $"{play.SceneTime:0.00} s: the horizon tilts");
+        }
+
+        output.WriteLine($"level {level}: {outside.Count} of {frames} frames with a member out of the picture");
+        Assert.True(outside.Count <= frames / 100, $"level {level}: {outside.Count} of {frames} frames with a member out of the picture, first: {string.Join("; ", outside.Take(4))}");
+    }
+
+    [Fact]
+    public void OnAFailIntoThePit_TheViewStaysAboveTheGroundAndTheWater_AndLooksDownAtWhereTheTeamWentIn()
+    {
+        using var play = new Playthrough(4, scripts: _ => Held);
+        var camera = MainCamera(play);
+        Assert.True(play.Until(() => play.Player.isFail, Course.MaxLevelSeconds), "a held press on level 4 did not fail");
+        var lowest = float.PositiveInfinity;
+        var wentIn = TeamCentre(play.Player);
+        var end = play.SceneTime + 5;
+        while (play.SceneTime < end)
+        {
+            play.Frame();
+            var eye = camera.ViewPosition;
+            var forward = Vector3.Transform(Vector3.UnitZ, camera.ViewRotation);
+
+            // The pit's water lies 1 m below the grass; the grass itself is solid.
+            var above = SightBlockers.SolidBelow(play.Scene, eye + new Vector3(0, 100, 0), 300, 1 << 7, out var ground) ? ground : -1f;
+            Assert.True(eye.Y >= above + 0.5f, $"{play.SceneTime:0.00} s: the view at {eye} is not above the surface at {above}");
+            Assert.False(SightBlockers.SolidBetween(play.Scene, eye, eye + new Vector3(0, 50, 0), 1 << 7, out _), $"{play.SceneTime:0.00} s: the view at {eye} is under the ground");
+            Assert.True(forward.Y < -0.1f, $"{play.SceneTime:0.00} s: the view looks at the sky ({forward})");
+            lowest = MathF.Min(lowest, eye.Y);
+
+            // The team, or once it has gone under, the water where it went in.
+            var centre = TeamCentre(play.Player);
+            if (centre.Y > -1f)
+            {
+                wentIn = centre;
+            }
+
+            var seen = wentIn with { Y = MathF.Max(wentIn.Y, -1f) };
+            Assert.True(InPicture(camera, seen, 1f), $"{play.SceneTime:0.00} s: the team or where it went in ({seen}) is out of the picture from {eye}");
+        }
+
+        Assert.True(play.Outcome == "fail");
+        output.WriteLine($"lowest view height after the fail: {lowest:0.00}");
+    }
+
+    private static Camera MainCamera(Playthrough play) =>
+        Camera.FindMain(play.Scene) ?? throw new InvalidOperationException("no main camera");
+
+    private static Vector3 TeamCentre(PlayerControler team)
+    {
+        var sum = Vector3.Zero;
+        foreach (var m in team.Runner)
+        {
+            sum += m.Transform.Position;
+        }
+
+        return sum / team.Runner.Length;
+    }
+
+    /// <summary>True when <paramref name="p"/> shows inside the picture (scaled by <paramref name="slack"/>) at 16:9.</summary>
+    private static bool InPicture(Camera camera, Vector3 p, float slack)
+    {
+        var q = p - camera.ViewPosition;
+        var r = camera.ViewRotation;
+        var z = Vector3.Dot(q, Vector3.Transform(Vector3.UnitZ, r));
+        if (z <= 0.1f)
+        {
+            return false;
+        }
+
+        var tanV = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var x = Vector3.Dot(q, Vector3.Transform(Vector3.UnitX, r)) / (z * tanV * (16f / 9f));
+        var y = Vector3.Dot(q, Vector3.Transform(Vector3.UnitY, r)) / (z * tanV);
+        return MathF.Abs(x) <= slack && MathF.Abs(y) <= slack;
+    }
+}
