@@ -1,0 +1,48 @@
+namespace FormationRun.App.Tests;
+
+/// <summary>Where F12 pictures go; the variables are set and put back here only (the app's tests run one at a time).</summary>
+public sealed class PicturesFolderTests
+{
+    [Theory]
+    [InlineData("/srv/shots", null, "/srv/shots/Formation Run")]
+    [InlineData("relative/shots", null, "HOME/Pictures/Formation Run")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "HOME/Bilder/Formation Run")]
+    [InlineData(null, "# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/pics\"", "/data/pics/Formation Run")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"pics\"", "HOME/Pictures/Formation Run")]
+    [InlineData("", null, "HOME/Pictures/Formation Run")]
+    public void TheVariable_ThenTheUserDirsFile_ThenPicturesInHome(string? variable, string? userDirs, string expected)
+    {
+        using var run = new AppRun();
+        var saved = (Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", variable);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", run.Folder);
+            if (userDirs is not null)
+            {
+                File.WriteAllText(Path.Combine(run.Folder, "user-dirs.dirs"), userDirs);
+            }
+
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal), PicturesFolder.Find());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Item2);
+        }
+    }
+
+    [Fact]
+    public void TwoShotsInOneSecond_GetTwoNames()
+    {
+        using var run = new AppRun();
+        var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
+        var first = PicturesFolder.NewFile(run.Folder, now);
+        File.WriteAllBytes(first, [1]);
+        var second = PicturesFolder.NewFile(run.Folder, now);
+
+        Assert.Equal(Path.Combine(run.Folder, "formation-run-20260501-120000.png"), first);
+        Assert.Equal(Path.Combine(run.Folder, "formation-run-20260501-120000-2.png"), second);
+    }
+}
