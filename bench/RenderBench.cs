@@ -9,8 +9,10 @@ namespace FormationRun.Bench;
 
 /// <summary>
 /// The showcase scene (both teams animating, course, confetti, labels and UI) drawn uncapped in a
-/// 1280x720 window, loop frame included, then an empty clear in the same window: frame time
-/// percentiles and managed bytes per frame after warm-up. Needs a display (run under xvfb-run).
+/// 1280x720 window, loop frame included; then, as the scene plays on, the same instance list drawn the
+/// bare way (one plain shader, no sky, shadow blending, labels or UI: <c>limit_frame_ms_p50</c>, what
+/// those instances cost at least); then an empty clear in the same window: frame time percentiles and
+/// managed bytes per frame after warm-up. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -56,6 +58,22 @@ public sealed class RenderBench : IBenchmark
         var instances = renderer.InstanceCount;
         var draws = renderer.DrawCalls;
 
+        // The same scene goes on playing; its instances are drawn the bare way.
+        var limit = new double[Measured];
+        for (var i = 0; i < WarmUp; i++)
+        {
+            BareFrame(loop, renderer);
+        }
+
+        for (var i = 0; i < limit.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            BareFrame(loop, renderer);
+            limit[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        var bareInstances = renderer.InstanceCount;
+
         var empty = new double[Measured / 2];
         for (var i = 0; i < WarmUp; i++)
         {
@@ -70,13 +88,15 @@ public sealed class RenderBench : IBenchmark
         }
 
         Array.Sort(times);
+        Array.Sort(limit);
         Array.Sort(empty);
-        Console.Error.WriteLine($"render bench: {instances} instances in {draws} instanced draws per frame, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {window.Renderer}{(window.Multisampled ? ", MSAA 4x" : string.Empty)}");
+        Console.Error.WriteLine($"render bench: {instances} instances in {draws} instanced draws per frame (bare path: {bareInstances} instances), {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {window.Renderer}{(window.Multisampled ? ", MSAA 4x" : string.Empty)}");
         Console.WriteLine(BenchJson.Line(
             "render",
             ("frame_ms_p50", BenchJson.Percentile(times, 0.50)),
             ("frame_ms_p95", BenchJson.Percentile(times, 0.95)),
             ("frame_ms_p99", BenchJson.Percentile(times, 0.99)),
+            ("limit_frame_ms_p50", BenchJson.Percentile(limit, 0.50)),
             ("empty_frame_ms_p50", BenchJson.Percentile(empty, 0.50)),
             ("bytes_per_frame", (double)bytes / Measured)));
         return 0;
@@ -87,6 +107,15 @@ public sealed class RenderBench : IBenchmark
         loop.Frame(Dt);
         Raylib.BeginDrawing();
         renderer.Draw(loop.SceneManager.ActiveScene);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The loop's frame, then the renderer's instance list through one plain shader: no sky, shadow blending, labels or UI.</summary>
+    private static void BareFrame(GameLoop loop, SceneRenderer renderer)
+    {
+        loop.Frame(Dt);
+        Raylib.BeginDrawing();
+        renderer.DrawBare(loop.SceneManager.ActiveScene);
         Raylib.EndDrawing();
     }
 

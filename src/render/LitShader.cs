@@ -10,6 +10,9 @@ namespace FormationRun.Render;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lighting is worked out per vertex: the light is directional and has no highlight, so across a face it
+    // changes only with the normal, and the software renderer pays for every interpolated value and
+    // instruction per pixel. Fog stays per pixel (a long ground plane fades along its length).
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -17,15 +20,27 @@ internal sealed class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform float unlit;
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            float facing = dot(n, -lightDirection);
+            // Half-Lambert wrap keeps the side away from the sun friendly instead of black.
+            float wrapped = max(facing, 0.0) * 0.8 + 0.2 * (facing * 0.5 + 0.5);
+            float up = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * (0.8 + 0.2 * up) + skyColor * (0.12 * up);
+            vec3 lit = base.rgb * (ambient + lightColor * wrapped);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             fragPosition = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragColor = vertexColor;
             gl_Position = mvp * world;
         }
         """;
@@ -33,13 +48,7 @@ internal sealed class LitShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -47,19 +56,10 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float facing = dot(n, -lightDirection);
-            // Half-Lambert wrap keeps the side away from the sun friendly instead of black.
-            float wrapped = max(facing, 0.0) * 0.8 + 0.2 * (facing * 0.5 + 0.5);
-            float up = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * (0.8 + 0.2 * up) + skyColor * (0.12 * up);
-            vec3 lit = base.rgb * (ambient + lightColor * wrapped);
-            vec3 rgb = mix(lit, base.rgb, unlit);
             float distance = length(fragPosition - viewPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, fog * (1.0 - unlit));
-            finalColor = vec4(rgb, base.a * (1.0 - fog * unlit));
+            vec3 rgb = mix(fragColor.rgb, fogColor, fog * (1.0 - unlit));
+            finalColor = vec4(rgb, fragColor.a * (1.0 - fog * unlit));
         }
         """;
 

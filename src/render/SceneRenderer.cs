@@ -15,7 +15,7 @@ namespace FormationRun.Render;
 /// soft shadows, confetti, 3D labels, then the UI canvases scaled to the window. Make it after the
 /// window opened and draw between BeginDrawing and EndDrawing, on the window's thread.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private static readonly RenderSettings DefaultSettings = new();
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
@@ -111,7 +111,6 @@ public sealed class SceneRenderer : IDisposable
         var settings = _settings ?? DefaultSettings;
 
         Raylib.ClearBackground(RaylibConvert.ToRaylib(settings.skyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, RaylibConvert.ToRaylib(settings.skyTop), RaylibConvert.ToRaylib(settings.skyHorizon));
 
         Rlgl.SetClipPlanes(_near, _cameraFar);
         Raylib.BeginMode3D(_camera);
@@ -119,6 +118,9 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Rlgl.EnableShader(_shader.Shader.Id);
         DrawPass(_batches, RenderPass.Opaque);
+        Rlgl.DisableShader();
+        DrawSkyBehind(RaylibConvert.ToRaylib(settings.skyTop), RaylibConvert.ToRaylib(settings.skyHorizon));
+        Rlgl.EnableShader(_shader.Shader.Id);
         Rlgl.DisableDepthMask();
         DrawPass(_batches, RenderPass.Shadow);
         DrawPass(_batches, RenderPass.Transparent);
@@ -155,6 +157,7 @@ public sealed class SceneRenderer : IDisposable
             InstancedDraw.Release(b);
         }
 
+        DisposeBare();
         _textures.Dispose();
         _text.Dispose();
         _fonts.Dispose();
