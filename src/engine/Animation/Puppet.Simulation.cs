@@ -112,6 +112,12 @@ public sealed partial class Puppet
         _kinematic = Toward(_kinematic, mode == PuppetMode.Kinematic ? 1f : 0f, rate);
         _alive = Toward(_alive, state == PuppetState.Alive ? 1f : 0f, rate);
 
+        if (_kinematic >= 1f)
+        {
+            HoldAnimated(position, rotation, dt);
+            return;
+        }
+
         var lag = FrameAcceleration(position, dt) * -_alive;
         Carry(position, rotation, _alive);
         _framePosition = position;
@@ -160,6 +166,28 @@ public sealed partial class Puppet
         {
             _shown[j] = mapping > 0f ? Vector3.Lerp(_target[j], _x[j], mapping) : _target[j];
         }
+    }
+
+    /// <summary>
+    /// A fully kinematic figure shows the animated pose and rests in it, so its step is the pose copied: what a full
+    /// step would leave behind is kept (the model's movement, the toppled flag), the rest starts afresh when it goes active.
+    /// </summary>
+    private void HoldAnimated(Vector3 position, Quaternion rotation, float dt)
+    {
+        FrameAcceleration(position, dt);
+        _framePosition = position;
+        _frameRotation = rotation;
+        _toppled = _alive <= 0f;
+        _torsoTurn = Quaternion.Identity;
+        if (_alive > 0f)
+        {
+            // A live figure takes its torso from the animation at its next full step.
+            _shaped = false;
+        }
+
+        _target.CopyTo(_x, 0);
+        _target.CopyTo(_prev, 0);
+        _target.CopyTo(_shown, 0);
     }
 
     /// <summary>Refreshes <see cref="JointPositions"/>: the animated pose now, blended towards the ragdoll carried to the model's current place.</summary>

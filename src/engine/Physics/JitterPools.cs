@@ -21,8 +21,8 @@ internal sealed class JitterPools
     /// <summary>Arbiters kept per dynamic body (its contacts with neighbours, the floor, a bar).</summary>
     internal const int ArbitersPerBody = 8;
 
-    /// <summary>Contacts (and joined bodies) one rigid body may hold at once.</summary>
-    internal const int BodyContacts = 16;
+    /// <summary>Contacts (and joined bodies) one rigid body may hold at once: a wheel bursting a wall of crates touches dozens.</summary>
+    internal const int BodyContacts = 40;
 
     /// <summary>Joints that may hold one rigid body (a member in a chain has two).</summary>
     internal const int BodyJoints = 4;

@@ -97,7 +97,9 @@ public sealed partial class PhysicsWorld
             PurgeOverlaps(c);
             c.Body = null;
             c.Shape = null;
-            if (c.IsLive)
+
+            // A collider whose object is being removed with the body leaves the world next, so it waits for nothing.
+            if (c.IsLive && !InRemovedTree(c.Transform))
             {
                 QueueBind(c);
             }
@@ -210,6 +212,19 @@ public sealed partial class PhysicsWorld
         }
 
         _pools.Fit(_bodies, _statics);
+    }
+
+    private static bool InRemovedTree(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.IsRemoved)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int DepthOf(Transform t)

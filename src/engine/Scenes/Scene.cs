@@ -18,9 +18,10 @@ public sealed class Scene
     private readonly List<Behaviour> _lateFrame = [];
     private readonly List<Behaviour> _physicsStep = [];
     private readonly List<Behaviour> _pendingStart = [];
-    private readonly List<SceneObject> _removedRoots = [];
+    // Room for a wall of crates bursting at once; a removal scheduled with a delay makes room for its whole batch.
+    private readonly List<SceneObject> _removedRoots = new(64);
     private readonly List<Component> _removedComponents = [];
-    private readonly List<(SceneObject Target, double Due)> _delayedRemovals = [];
+    private readonly List<(SceneObject Target, double Due)> _delayedRemovals = new(64);
     private bool _listsDirty;
     private PhysicsWorld? _physics;
 
@@ -321,6 +322,9 @@ public sealed class Scene
         if (delay > 0f)
         {
             _delayedRemovals.Add((o, Loop.Time.TimeAsDouble + delay));
+
+            // They may all come due in one frame: the sweep then finds room without growing its list.
+            _removedRoots.EnsureCapacity(_delayedRemovals.Count);
             return;
         }
 
@@ -450,9 +454,11 @@ public sealed class Scene
 
     private void NotifyRemovedTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // By index: a foreach over the read-only list would box its enumerator for every removed object.
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is Behaviour b && b.Created)
+            if (comps[i] is Behaviour b && b.Created)
             {
                 Loop.Guard(b, static x => x.OnRemoved(), nameof(Behaviour.OnRemoved));
             }

@@ -21,6 +21,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world pose as last worked out, and the version it was worked out at: a transform's version moves with every
+    // change of its own pose and of every parent's, so a match means the same expression would give the same value.
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _scale;
+    private int _positionVersion = -1;
+    private int _rotationVersion = -1;
+    private int _scaleVersion = -1;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -93,18 +102,65 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localPosition;
+            }
+
+            if (_positionVersion != Version)
+            {
+                _position = Parent.TransformPoint(_localPosition);
+                _positionVersion = Version;
+            }
+
+            return _position;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Normalized(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+
+            if (_rotationVersion != Version)
+            {
+                _rotation = Normalized(Parent.Rotation * _localRotation);
+                _rotationVersion = Version;
+            }
+
+            return _rotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale as the product of the local scales up the chain (no shear).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return _localScale;
+            }
+
+            if (_scaleVersion != Version)
+            {
+                _scale = Parent.LossyScale * _localScale;
+                _scaleVersion = Version;
+            }
+
+            return _scale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -209,6 +265,9 @@ public sealed class Transform
         }
 
         Parent = parent;
+
+        // The world pose worked out under the old parent is stale (the children's are renewed by the touch below).
+        Version++;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -293,6 +352,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Touch();
     }
 
     private void Touch()

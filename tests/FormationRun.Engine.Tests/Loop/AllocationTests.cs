@@ -37,6 +37,45 @@ public class AllocationTests
         Assert.True(t.Scene.FindComponent<Worker>()!.Steps > 1000);
     }
 
+    [Fact]
+    public void AHundredObjectsRemovedInOneFrameAllocateNothingThatFrame()
+    {
+        // Crates of a burst wall, each with a body and a collider, all removed a second after the burst.
+        var t = new TestLoop();
+        var crates = new List<SceneObject>();
+        for (var i = 0; i < 100; i++)
+        {
+            var o = t.Scene.CreateObject($"crate{i}");
+            o.Transform.Position = new System.Numerics.Vector3(i * 3, 0, 0);
+            o.AddComponent<FormationRun.Engine.Physics.Rigidbody>().isKinematic = true;
+            o.AddComponent<FormationRun.Engine.Physics.BoxCollider>();
+            o.AddComponent<Worker>();
+            crates.Add(o);
+        }
+
+        t.Open();
+        t.Frames(10);
+
+        // One crate first, so that the removal path's one-off set-up is done before the count.
+        crates[0].Remove(0.5f);
+        t.Frames(31);
+        Assert.True(crates[0].IsRemoved);
+        crates.RemoveAt(0);
+        foreach (var o in crates)
+        {
+            o.Remove(1f);
+        }
+
+        t.Frames(59);
+        Assert.All(crates, o => Assert.False(o.IsRemoved));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(crates, o => Assert.True(o.IsRemoved));
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Worker : Behaviour
     {
         public int Steps { get; private set; }

@@ -215,6 +215,50 @@ public class TransformTests
         Assert.NotEqual(before, child.Version);
     }
 
+    [Theory]
+    [InlineData("top moves")]
+    [InlineData("middle turns")]
+    [InlineData("middle scales")]
+    [InlineData("middle moves to another parent")]
+    [InlineData("top goes under another parent")]
+    [InlineData("leaf moves itself")]
+    public void AWorldPoseReadBeforeAChangeUpTheChainIsWorkedOutAgain(string change)
+    {
+        // The same chain twice: one read before the change, one built after it and read only once.
+        (Transform Top, Transform Middle, Transform Leaf, Transform Other) Chain(string prefix)
+        {
+            var top = Make(prefix + "top", new Vector3(1, 2, 3), new Vector3(0, 30, 0), new Vector3(2, 2, 2));
+            var middle = Make(prefix + "middle", new Vector3(0, 1, 2), new Vector3(10, 0, 5), new Vector3(1, 3, 1), top);
+            var leaf = Make(prefix + "leaf", new Vector3(0.5f, 0, 1), new Vector3(0, 0, 40), Vector3.One, middle);
+            var other = Make(prefix + "other", new Vector3(-4, 0, 0), new Vector3(0, -90, 0), new Vector3(1, 1, 0.5f));
+            return (top, middle, leaf, other);
+        }
+
+        void Apply((Transform Top, Transform Middle, Transform Leaf, Transform Other) c)
+        {
+            switch (change)
+            {
+                case "top moves": c.Top.Position += new Vector3(0, 5, 0); break;
+                case "middle turns": c.Middle.LocalEulerAngles = new Vector3(0, 90, 0); break;
+                case "middle scales": c.Middle.LocalScale = new Vector3(4, 1, 1); break;
+                case "middle moves to another parent": c.Middle.SetParent(c.Other, worldPositionStays: false); break;
+                case "top goes under another parent": c.Top.SetParent(c.Other, worldPositionStays: false); break;
+                default: c.Leaf.LocalPosition = new Vector3(0, 0, -3); break;
+            }
+        }
+
+        var read = Chain("a");
+        _ = (read.Leaf.Position, read.Leaf.Rotation, read.Leaf.LossyScale, read.Middle.Position);
+        Apply(read);
+        var fresh = Chain("b");
+        Apply(fresh);
+
+        Assert.Equal(fresh.Leaf.Position, read.Leaf.Position);
+        Assert.Equal(fresh.Leaf.Rotation, read.Leaf.Rotation);
+        Assert.Equal(fresh.Leaf.LossyScale, read.Leaf.LossyScale);
+        Assert.Equal(fresh.Leaf.TransformPoint(Vector3.One), read.Leaf.TransformPoint(Vector3.One));
+    }
+
     private static Quaternion Axis(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathUtil.Deg2Rad);
 
     private Transform Make(string name, Vector3 position, Vector3 euler, Vector3 scale, Transform? parent = null)
