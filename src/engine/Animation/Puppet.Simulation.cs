@@ -188,6 +188,13 @@ public sealed partial class Puppet
         _target.CopyTo(_x, 0);
         _target.CopyTo(_prev, 0);
         _target.CopyTo(_shown, 0);
+
+        // A full step looks for the ground, and a query builds what joined the world since its last step: so does this
+        // one, so bodies are built at the same moment either way.
+        if (Scene.HasPhysics)
+        {
+            Scene.Physics.Flush();
+        }
     }
 
     /// <summary>Refreshes <see cref="JointPositions"/>: the animated pose now, blended towards the ragdoll carried to the model's current place.</summary>
