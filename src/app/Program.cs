@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using FormationRun.Render;
 
 namespace FormationRun.App;
 
@@ -12,6 +13,9 @@ public static class Program
 
     /// <summary>The run went to its end but something it was asked to write could not be (a full disk under --trace).</summary>
     public const int ExitRunFailed = 1;
+
+    private const int MinWindowSide = 200;
+    private const int MaxWindowSide = 8192;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -36,11 +40,12 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
         var frames = new Option<int>("--frames") { CustomParser = Integer, Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
         var firstFrame = new Option<bool>("--first-frame-line") { Description = "Windowed: print \"first frame: N ms\" on stdout once the first frame is drawn (N: time since the process started), for start-up timing." };
+        var window = new Option<string?>("--window") { Description = "Windowed: open the window at this size in pixels (default 1280x720).", HelpName = "WxH" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Windowed: save the frame at game time T to FILE (repeatable; the window then steps a fixed 1/60 s per frame).", HelpName = "T:FILE" };
 
         var root = new RootCommand("Formation Run: hold to run, release to team up.")
         {
-            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, otlp, record, live, trace, watch, content, frames, screenshot, firstFrame,
+            headless, level, scene, seconds, until, seed, input, inputFile, settings, analytics, otlp, record, live, trace, watch, content, frames, screenshot, firstFrame, window,
         };
 
         var files = new Argument<string[]>("FILE") { Description = "Scene or prefab files to check.", Arity = ArgumentArity.OneOrMore };
@@ -75,6 +80,7 @@ public static class Program
                     Frames = r.GetValue(frames),
                     Screenshots = ParseScreenshots(r.GetValue(screenshot) ?? []),
                     FirstFrameLine = r.GetValue(firstFrame),
+                    WindowSize = ParseWindow(r.GetValue(window)),
                 };
                 CheckRanges(options, r.GetResult(level) is not null);
                 PathOptions.Check(options);
@@ -160,6 +166,25 @@ public static class Program
         {
             throw new ArgumentException($"--frames {o.Frames}: expected 0 or more.");
         }
+    }
+
+    private static (int Width, int Height) ParseWindow(string? value)
+    {
+        if (value is null)
+        {
+            return (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+        }
+
+        var x = value.IndexOf('x', StringComparison.Ordinal);
+        if (x <= 0
+            || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+        {
+            throw new ArgumentException($"--window {value}: expected WxH, a width and a height in pixels from {MinWindowSide} to {MaxWindowSide} (e.g. 600x800).");
+        }
+
+        return (w, h);
     }
 
     private static List<(float, string)> ParseScreenshots(string[] values)

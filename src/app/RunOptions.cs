@@ -52,6 +52,9 @@ public sealed class RunOptions
     /// <summary>Windowed runs: (game time, file) pairs of frames to save.</summary>
     public IReadOnlyList<(float Time, string File)> Screenshots { get; init; } = [];
 
+    /// <summary>Windowed runs: the window's size in pixels when it opens.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
+
     /// <summary>Windowed runs: print a line on stdout once the first frame is drawn (start-up timing).</summary>
     public bool FirstFrameLine { get; init; }
 }

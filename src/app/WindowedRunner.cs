@@ -38,7 +38,7 @@ public static class WindowedRunner
         var loading = OnThread("loading", () => Load(options, script => input = new RaylibInput(script), audio, stderr));
         try
         {
-            using var window = GameWindow.Open(Title);
+            using var window = GameWindow.Open(Title, options.WindowSize.Width, options.WindowSize.Height);
             display.Dispose();
             using var renderer = new SceneRenderer(faces.GetAwaiter().GetResult());
             var setup = loading.GetAwaiter().GetResult();

@@ -25,10 +25,15 @@ public sealed unsafe class FrameOverlay : IDisposable
         var text1 = _line1.Finish(n1);
         var text2 = _line2.Finish(n2);
         var w = MathF.Max(Raylib.MeasureTextEx(font, text1, Size, 0).X, Raylib.MeasureTextEx(font, text2, Size, 0).X);
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, w + 24, 60), 0.3f, 6, new Raylib_cs.Color(15, 20, 40, 190));
-        Raylib.DrawTextEx(font, text1, new Vector2(20, 16), Size, 0, new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.DrawTextEx(font, text2, new Vector2(20, 40), Size, 0, new Raylib_cs.Color(190, 220, 255, 255));
+        var panel = Panel(Raylib.GetScreenHeight(), w);
+        var top = panel.Y;
+        Raylib.DrawRectangleRounded(panel, 0.3f, 6, new Raylib_cs.Color(15, 20, 40, 190));
+        Raylib.DrawTextEx(font, text1, new Vector2(20, top + 8), Size, 0, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, text2, new Vector2(20, top + 32), Size, 0, new Raylib_cs.Color(190, 220, 255, 255));
     }
+
+    /// <summary>The overlay's panel for lines <paramref name="textWidth"/> wide: bottom left, where the HUD (the top edge, the middle of the bottom) is not.</summary>
+    internal static Rectangle Panel(int screenHeight, float textWidth) => new(8, screenHeight - 68, textWidth + 24, 60);
 
     public void Dispose()
     {

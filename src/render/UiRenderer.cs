@@ -161,15 +161,7 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
             return;
         }
 
-        var font = fonts.Get(label.bold);
-        var size = MathF.Max(1f, label.fontSize * scale);
-        var spacing = size * 0.01f;
-        var native = buffer.Set(text);
-        var measured = Raylib.MeasureTextEx(font, native, size, spacing);
-        var (ax, ay) = Align(label.alignment);
-        var position = new Vector2(
-            MathF.Round(area.X + ((area.Width - measured.X) * ax)),
-            MathF.Round(area.Y + ((area.Height - measured.Y) * ay)));
+        var position = Lay(label, text, area, scale, out var font, out var native, out var size, out var spacing, out _);
         var color = RaylibConvert.ToRaylib(label.color with { A = label.color.A * alpha });
         if (Luminance(label.color) > 0.6f)
         {
@@ -179,6 +171,32 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         {
             Raylib.DrawTextEx(font, native, position, size, spacing, color);
         }
+    }
+
+    /// <summary>Where a label's text lands in the window (its box, top left and measured size) for its rectangle <paramref name="area"/>.</summary>
+    internal Rectangle TextBox(Label label, ScreenRect area, float scale)
+    {
+        if (string.IsNullOrEmpty(label.text))
+        {
+            return new Rectangle(area.Center.X, area.Center.Y, 0, 0);
+        }
+
+        var position = Lay(label, label.text, area, scale, out _, out _, out _, out _, out var measured);
+        return new Rectangle(position, measured);
+    }
+
+    /// <summary>The text's top left corner in the window, and what drawing it takes.</summary>
+    private Vector2 Lay(Label label, string text, ScreenRect area, float scale, out Font font, out sbyte* native, out float size, out float spacing, out Vector2 measured)
+    {
+        font = fonts.Get(label.bold);
+        size = MathF.Max(1f, label.fontSize * scale);
+        spacing = size * 0.01f;
+        native = buffer.Set(text);
+        measured = Raylib.MeasureTextEx(font, native, size, spacing);
+        var (ax, ay) = Align(label.alignment);
+        return new Vector2(
+            MathF.Round(area.X + ((area.Width - measured.X) * ax)),
+            MathF.Round(area.Y + ((area.Height - measured.Y) * ay)));
     }
 
     private static (float X, float Y) Align(TextAlignment a) => a switch

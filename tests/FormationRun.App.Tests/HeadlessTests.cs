@@ -78,6 +78,9 @@ public sealed class HeadlessTests
     [InlineData("--watch", "Label")]
     [InlineData("--scene", "no-such-scene.scene.json")]
     [InlineData("--no-such-option", "1")]
+    [InlineData("--window", "600")]
+    [InlineData("--window", "600x-800")]
+    [InlineData("--window", "20x20")]
     public void BadArguments_ExitWithTwo_AndSayWhatIsWrong(string option, string value)
     {
         using var run = new AppRun();
