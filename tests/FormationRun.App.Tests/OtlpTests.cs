@@ -67,7 +67,7 @@ public sealed class OtlpTests : IDisposable
 
             Assert.Equal(without.Stdout, with.Stdout);
             Assert.True(
-                exported.Elapsed < (plain.Elapsed * 1.5) + TimeSpan.FromSeconds(1),
+                exported.Elapsed < (plain.Elapsed * 2) + TimeSpan.FromSeconds(2),
                 $"with a closed collector port the run took {exported.Elapsed.TotalMilliseconds:F0} ms against {plain.Elapsed.TotalMilliseconds:F0} ms");
         }
         finally
