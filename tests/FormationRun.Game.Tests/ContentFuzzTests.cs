@@ -81,7 +81,7 @@ public sealed class ContentFuzzTests : IDisposable
             }
         }
 
-        Assert.True(faults.Count == 0, $"{faults.Count} fault(s) in {Mutations} mutations:\n" + string.Join('\n', faults.Take(10)));
+        Assert.True(faults.Count == 0, $"{faults.Count} fault(s) in {Mutations} mutations:\n" + string.Join('\n', faults.Take(10).Select(f => f.Length <= 400 ? f : f[..399] + "…")));
 
         // The mutations bite: most of them break the file.
         Assert.InRange(rejected, Mutations / 2, Mutations);

@@ -36,12 +36,15 @@ internal sealed class RunChecker
     private static readonly NullabilityInfoContext Nullability = new();
 
     private readonly ErrorList _errors;
+    private readonly ProjectSettings _project;
     private readonly Written _root;
+    private readonly List<Box> _boxes = [];
     private int _colliders;
 
-    public RunChecker(ErrorList errors, string file)
+    public RunChecker(ErrorList errors, string file, ProjectSettings project)
     {
         _errors = errors;
+        _project = project;
         _root = new Written(file, JsonPath.Root);
     }
 
@@ -49,18 +52,55 @@ internal sealed class RunChecker
     {
         foreach (var r in roots)
         {
-            Walk(r, Vector3.One, 0f);
+            Walk(r, Vector3.One, 0f, Matrix4x4.Identity, null);
         }
 
         if (_colliders > SceneLimits.MaxColliders)
         {
             Add(_root, string.Create(CultureInfo.InvariantCulture, $"{_colliders:N0} colliders, more than the {SceneLimits.MaxColliders:N0} a scene may hold"));
         }
+        else
+        {
+            CheckStartOverlaps();
+        }
+    }
+
+    /// <summary>
+    /// Moving bodies that start inside each other (or inside the ground) all push apart at once, and
+    /// the cost grows with the square of their number: a few thousand boxes at one spot stall the game.
+    /// </summary>
+    private void CheckStartOverlaps()
+    {
+        _boxes.Sort(static (a, b) => a.Min.X.CompareTo(b.Min.X));
+        var pairs = 0;
+        for (var i = 0; i < _boxes.Count; i++)
+        {
+            var a = _boxes[i];
+            for (var j = i + 1; j < _boxes.Count && _boxes[j].Min.X <= a.Max.X; j++)
+            {
+                var b = _boxes[j];
+                if ((a.Body is null && b.Body is null) || a.Body == b.Body || !_project.LayersCollide(a.Layer, b.Layer) ||
+                    a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z)
+                {
+                    continue;
+                }
+
+                if (++pairs > SceneLimits.MaxStartOverlaps)
+                {
+                    var at = (a.Min + a.Max) * 0.5f;
+                    Add(_root, string.Create(CultureInfo.InvariantCulture,
+                        $"more than {SceneLimits.MaxStartOverlaps:N0} pairs of colliders of moving bodies start inside each other (around {Show(at)}, '{a.Name}' and '{b.Name}'), the most a scene may start with"));
+                    return;
+                }
+            }
+        }
     }
 
     /// <param name="lossy">The scale of the parent in the world, per axis (absolute).</param>
     /// <param name="reach">How far from the origin the parent may be, at most.</param>
-    private void Walk(ObjectDraft o, Vector3 lossy, float reach)
+    /// <param name="world">The parent's placement in the world.</param>
+    /// <param name="body">The object of the nearest rigid body at or above the parent, or null.</param>
+    private void Walk(ObjectDraft o, Vector3 lossy, float reach, Matrix4x4 world, ObjectDraft? body)
     {
         if (o.Placeholder)
         {
@@ -88,13 +128,22 @@ internal sealed class RunChecker
 
         reach += p.Length() * Largest(lossy);
         lossy *= Vector3.Abs(o.Scale);
+        world = Matrix4x4.CreateScale(o.Scale) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(o.Rotation)) * Matrix4x4.CreateTranslation(p) * world;
+        if (o.Components.Exists(static c => c.Type == typeof(Rigidbody)))
+        {
+            body = o;
+        }
+
         foreach (var c in o.Components)
         {
             CheckRequired(o, c);
             if (typeof(Collider).IsAssignableFrom(c.Type))
             {
                 _colliders++;
-                CheckCollider(o, c, lossy, reach);
+                if (CheckCollider(o, c, lossy, reach) is { } extent && Value<bool>(c, nameof(Collider.isTrigger)) != true && c.Enabled)
+                {
+                    AddBox(o, c, extent, world, body);
+                }
             }
             else if (c.Type == typeof(Rigidbody))
             {
@@ -106,21 +155,34 @@ internal sealed class RunChecker
 
         foreach (var child in o.Children)
         {
-            Walk(child, lossy, reach);
+            Walk(child, lossy, reach, world, body);
         }
     }
 
-    private void CheckCollider(ObjectDraft o, ComponentDraft c, Vector3 lossy, float reach)
+    /// <summary>The collider's box in the world (its local box turned and scaled), for finding the ones that start inside each other.</summary>
+    private void AddBox(ObjectDraft o, ComponentDraft c, Vector3 size, Matrix4x4 world, ObjectDraft? body)
+    {
+        var centre = Vector3.Transform(Value<Vector3>(c, "center") ?? Vector3.Zero, world);
+        var half = size * 0.5f;
+        var extent = new Vector3(
+            (MathF.Abs(world.M11) * half.X) + (MathF.Abs(world.M21) * half.Y) + (MathF.Abs(world.M31) * half.Z),
+            (MathF.Abs(world.M12) * half.X) + (MathF.Abs(world.M22) * half.Y) + (MathF.Abs(world.M32) * half.Z),
+            (MathF.Abs(world.M13) * half.X) + (MathF.Abs(world.M23) * half.Y) + (MathF.Abs(world.M33) * half.Z));
+        _boxes.Add(new Box(centre - extent, centre + extent, o.Layer, body, o.Name));
+    }
+
+    /// <summary>Checks a collider's numbers; its unscaled size when they are sound, else null.</summary>
+    private Vector3? CheckCollider(ObjectDraft o, ComponentDraft c, Vector3 lossy, float reach)
     {
         if (Value<Vector3>(c, "center") is not { } center)
         {
-            return;
+            return null;
         }
 
         if (Largest(center) > MaxCoordinate)
         {
             Add(Where(c, "center"), $"centre {Show(center)} is farther than {MaxCoordinate:N0} m from the object along an axis");
-            return;
+            return null;
         }
 
         Vector3 size;
@@ -128,14 +190,14 @@ internal sealed class RunChecker
         {
             if (Value<Vector3>(c, nameof(BoxCollider.size)) is not { } box)
             {
-                return;
+                return null;
             }
 
             size = box;
             if (!(Smallest(size) > 0f) || Largest(size) > MaxScale)
             {
                 Add(Where(c, nameof(BoxCollider.size)), $"a box size is above 0 and at most {MaxScale:N0} along each axis, got {Show(size)}");
-                return;
+                return null;
             }
         }
         else
@@ -143,27 +205,33 @@ internal sealed class RunChecker
             var name = c.Type == typeof(SphereCollider) ? nameof(SphereCollider.radius) : nameof(CapsuleCollider.radius);
             if (!CheckRange(c, name, float.Epsilon, MaxScale, "a radius in metres"))
             {
-                return;
+                return null;
             }
 
             var radius = Value<float>(c, name) ?? 0f;
             if (c.Type == typeof(CapsuleCollider) && !CheckRange(c, nameof(CapsuleCollider.height), 0f, MaxScale, "a height in metres"))
             {
-                return;
+                return null;
             }
 
-            size = new Vector3(radius * 2f);
+            // A capsule's box is taken as long as it may be along any axis.
+            size = new Vector3(c.Type == typeof(CapsuleCollider) ? MathF.Max(radius * 2f, Value<float>(c, nameof(CapsuleCollider.height)) ?? 0f) : radius * 2f);
         }
 
         var scaled = size * lossy;
         if (!(Smallest(scaled) >= MinExtent))
         {
             Add(c.At, $"the {c.Type.Name} on '{o.Name}' is scaled to nothing ({Show(scaled)} m once scaled): its object or one above it has a scale of about 0 along an axis");
+            return null;
         }
-        else if (Largest(scaled) > MaxReach || reach + (center.Length() * Largest(lossy)) + Largest(scaled) > MaxReach)
+
+        if (Largest(scaled) > MaxReach || reach + (center.Length() * Largest(lossy)) + Largest(scaled) > MaxReach)
         {
             Add(c.At, $"the {c.Type.Name} on '{o.Name}' reaches farther than {MaxReach:N0} m from the origin once placed and scaled");
+            return null;
         }
+
+        return size;
     }
 
     private bool CheckRange(ComponentDraft c, string field, float min, float max, string what)
@@ -245,6 +313,8 @@ internal sealed class RunChecker
 
         return c.At;
     }
+
+    private readonly record struct Box(Vector3 Min, Vector3 Max, int Layer, ObjectDraft? Body, string Name);
 
     private void Add(Written at, string message) => _errors.Add(at.File, at.Path, message);
 

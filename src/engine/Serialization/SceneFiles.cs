@@ -48,7 +48,7 @@ public static class SceneFiles
         if (content is not null)
         {
             new FieldChecker(content.Roots, errors).Check();
-            new RunChecker(errors, file).Check(content.Roots);
+            new RunChecker(errors, file, reader.Project).Check(content.Roots);
         }
 
         return content;

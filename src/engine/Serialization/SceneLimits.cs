@@ -23,6 +23,9 @@ public static class SceneLimits
     /// <summary>Colliders in a scene.</summary>
     public const int MaxColliders = 2_000;
 
+    /// <summary>Pairs of colliders, one of a moving body, that may start inside each other (in the box of each other, turned and scaled).</summary>
+    public const int MaxStartOverlaps = 1_000;
+
     /// <summary>The longest error message and JSON path kept; a longer one is cut and ends with "…".</summary>
     public const int MaxErrorText = 300;
 

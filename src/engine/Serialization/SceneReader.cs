@@ -32,6 +32,8 @@ internal sealed partial class SceneReader : IDisposable
     private int _depth;
     private bool _overLimit;
 
+    public ProjectSettings Project => _project;
+
     public SceneReader(ComponentRegistry registry, ProjectSettings project, ErrorList errors)
     {
         _registry = registry;

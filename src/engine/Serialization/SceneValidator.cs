@@ -34,7 +34,7 @@ public static class SceneValidator
                     if (reader.ReadScene(root, file) is { } scene)
                     {
                         new FieldChecker(scene.Roots, errors).Check();
-                        new RunChecker(errors, file).Check(scene.Roots);
+                        new RunChecker(errors, file, project).Check(scene.Roots);
                         CheckShapes(scene.Roots, project, errors, errors.Count == before);
                     }
 
@@ -43,7 +43,7 @@ public static class SceneValidator
                     if (reader.ReadPrefabFile(root, file, file) is { } prefab)
                     {
                         new FieldChecker([prefab], errors).Check();
-                        new RunChecker(errors, file).Check([prefab]);
+                        new RunChecker(errors, file, project).Check([prefab]);
                         CheckShapes([prefab], project, errors, errors.Count == before);
                     }
 

@@ -126,7 +126,8 @@ public sealed class HostileContentTests : IDisposable
 
     [Theory]
     [InlineData("objects", "$.objects[50000]", "more than 50,000 objects after prefab expansion, the most a scene or prefab may hold")]
-    [InlineData("colliders at one spot", "$", "2,001 colliders, more than the 2,000 a scene may hold")]
+    [InlineData("colliders", "$", "2,001 colliders, more than the 2,000 a scene may hold")]
+    [InlineData("boxes at one spot", "$", "more than 1,000 pairs of colliders of moving bodies start inside each other (around [0, 1, 0], ")]
     [InlineData("nesting", "$.objects[0].children[0].children[0]", "objects nested more than 64 deep (after prefab expansion)")]
     [InlineData("prefab nesting", "$.root.children[0].prefab", "prefabs nested more than 16 deep")]
     public void ScenesPastALimit_AreAClearError(string what, string path, string message)
@@ -137,8 +138,13 @@ public sealed class HostileContentTests : IDisposable
             case "objects":
                 _content.Write(Scene, "{ 'name': 's', 'objects': [" + string.Join(", ", Enumerable.Repeat("{ 'name': 'A' }", 50_001)) + "] }");
                 break;
-            case "colliders at one spot":
-                _content.Write(Scene, "{ 'name': 's', 'objects': [" + string.Join(", ", Enumerable.Repeat("{ 'name': 'Box', 'components': [{ 'type': 'BoxCollider' }, { 'type': 'Rigidbody' }] }", 2_001)) + "] }");
+            case "colliders":
+                // Spread out: only their number is too much.
+                _content.Write(Scene, "{ 'name': 's', 'objects': [" + string.Join(", ", Enumerable.Range(0, 2_001).Select(i => $"{{ 'name': 'Box', 'position': [{i * 2}, 0, 0], 'components': [{{ 'type': 'BoxCollider' }}] }}")) + "] }");
+                break;
+            case "boxes at one spot":
+                // 50 boxes in one place: 1,225 pairs that all push apart at once.
+                _content.Write(Scene, "{ 'name': 's', 'objects': [" + string.Join(", ", Enumerable.Repeat("{ 'name': 'Box', 'position': [0, 1, 0], 'components': [{ 'type': 'BoxCollider' }, { 'type': 'Rigidbody' }] }", 50)) + "] }");
                 break;
             case "nesting":
                 // 40 levels in the scene around a prefab of 30 levels.
@@ -160,7 +166,7 @@ public sealed class HostileContentTests : IDisposable
         var errors = _content.Errors(Scene);
 
         var expectedFile = what == "nesting" ? Scene : file;
-        Assert.True(errors.Any(e => e.File == expectedFile && e.JsonPath.StartsWith(path, StringComparison.Ordinal) && e.Message == message), string.Join('\n', errors));
+        Assert.True(errors.Any(e => e.File == expectedFile && e.JsonPath.StartsWith(path, StringComparison.Ordinal) && e.Message.StartsWith(message, StringComparison.Ordinal)), string.Join('\n', errors));
     }
 
     [Fact]

@@ -74,15 +74,21 @@ public sealed class RunCheckTests : IDisposable
     [Fact]
     public void ScenesWellInsideTheLimits_StillLoad()
     {
-        var file = _content.Write(Scene, """
-            { 'name': 's', 'objects': [
-              { 'name': 'Flat', 'scale': [1, 0, 1] },
-              { 'name': 'Mirrored', 'scale': [-1, 1, 1], 'position': [99999, 0, 0], 'components': [{ 'type': 'BoxCollider', 'fields': { 'size': [438, 0.1, 9999] } }, { 'type': 'Rigidbody', 'fields': { 'mass': 100 } }] }
-            ] }
-            """);
+        var file = _content.Write(Scene, "{ 'name': 's', 'objects': [" +
+            "{ 'name': 'Flat', 'scale': [1, 0, 1] }, " +
+            "{ 'name': 'Mirrored', 'scale': [-1, 1, 1], 'position': [99999, 0, 0], 'components': [{ 'type': 'BoxCollider', 'fields': { 'size': [438, 0.1, 9999] } }, { 'type': 'Rigidbody', 'fields': { 'mass': 100 } }] }, " +
+            Grid() + "] }");
 
         Assert.Empty(SceneValidator.Validate([file], Registry, _content.Project));
-        Assert.Equal(2, SceneFiles.Load(_content.NewLoop(), file, Registry).RootObjects.Count);
+        Assert.Equal(1_043, SceneFiles.Load(_content.NewLoop(), file, Registry).RootObjects.Count);
+    }
+
+    /// <summary>A ground and 1,000 boxes on it, each in a place of its own, and 40 that touch the ground and their neighbours.</summary>
+    private static string Grid()
+    {
+        var boxes = Enumerable.Range(0, 1_000).Select(i => $"{{ 'name': 'G{i}', 'position': [{i % 40 * 1.5}, 1, {i / 40 * 1.5}], 'components': [{{ 'type': 'BoxCollider' }}, {{ 'type': 'Rigidbody' }}] }}")
+            .Concat(Enumerable.Range(0, 40).Select(i => $"{{ 'name': 'T{i}', 'position': [{i}, 0, -5], 'components': [{{ 'type': 'BoxCollider' }}, {{ 'type': 'Rigidbody' }}] }}"));
+        return "{ 'name': 'Ground', 'position': [0, -1, 0], 'components': [{ 'type': 'BoxCollider', 'fields': { 'size': [200, 1, 200] } }] }, " + string.Join(", ", boxes);
     }
 
     internal sealed class Needy : Behaviour
