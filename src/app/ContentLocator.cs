@@ -1,11 +1,28 @@
+using System.Reflection;
+
 namespace FormationRun.App;
 
-/// <summary>Finds the game's content folder: the one given, else content/ above the working folder, else beside the program.</summary>
+/// <summary>
+/// Finds the game's content folder: the one given; else, in a player's build (published for a
+/// platform), the content/ beside the program and nothing else; else content/ above the working
+/// folder, then beside the program.
+/// </summary>
 public static class ContentLocator
 {
     public const string ProjectFileName = "project.json";
 
-    public static string Find(string? given)
+    /// <summary>The assembly metadata a published build carries (see the app's project file).</summary>
+    public const string StandaloneKey = "FormationRun.Standalone";
+
+    /// <summary>True in a build published for a platform: its content travels beside the program.</summary>
+    public static bool IsStandalone { get; } = typeof(ContentLocator).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Any(static a => a.Key == StandaloneKey && a.Value == "true");
+
+    public static string Find(string? given) =>
+        Find(given, Directory.GetCurrentDirectory(), AppContext.BaseDirectory, IsStandalone);
+
+    internal static string Find(string? given, string workingFolder, string programFolder, bool standalone)
     {
         if (given is not null)
         {
@@ -18,7 +35,15 @@ public static class ContentLocator
             return full;
         }
 
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        var beside = Path.Combine(programFolder, "content");
+        if (standalone)
+        {
+            return File.Exists(Path.Combine(beside, ProjectFileName))
+                ? beside
+                : throw new ArgumentException($"The game's content folder is missing: no {ProjectFileName} in {beside} (unpack the whole archive, or pass --content DIR).");
+        }
+
+        for (var dir = new DirectoryInfo(workingFolder); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(candidate, ProjectFileName)))
@@ -27,7 +52,6 @@ public static class ContentLocator
             }
         }
 
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (File.Exists(Path.Combine(beside, ProjectFileName)))
         {
             return beside;

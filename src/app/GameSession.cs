@@ -40,7 +40,7 @@ public sealed class GameSession : IDisposable
         var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
         var registry = CreateRegistry();
         var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath() : Path.Combine(freshFolder, "settings.json")));
-        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")));
+        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")), version: Engine.GameVersion.Text);
         var collector = OtlpOption.Open(options.OtlpEndpoint, Console.Error);
         var analytics = new RecordingAnalytics(collector is null ? sink : new TeeAnalytics(sink, collector));
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using FormationRun.Engine.Analytics;
 
 namespace FormationRun.App;
@@ -48,17 +47,7 @@ public static class OtlpOption
     }
 
     /// <summary>The version the build stamps on the program.</summary>
-    public static string GameVersion()
-    {
-        var info = typeof(OtlpOption).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(info))
-        {
-            return typeof(OtlpOption).Assembly.GetName().Version?.ToString() ?? "0";
-        }
-
-        var plus = info.IndexOf('+', StringComparison.Ordinal);
-        return plus > 0 ? info[..plus] : info;
-    }
+    public static string GameVersion() => Engine.GameVersion.Text;
 
     private static Uri? TryAddress(string value) =>
         Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;

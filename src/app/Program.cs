@@ -37,7 +37,7 @@ public static class Program
         var live = new Option<bool>("--live") { Description = "Apply edits of the open level's scene and prefab files while it runs." };
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of watched fields and events.", HelpName = "F" };
         var watch = new Option<string[]>("--watch") { Description = "Trace Type.field on every component of that type (repeatable).", HelpName = "Type.field" };
-        var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program).", HelpName = "DIR" };
+        var content = new Option<string?>("--content") { Description = "The game's content folder (default: content/ above the working folder, else beside the program; a published build looks only beside the program).", HelpName = "DIR" };
         var frames = new Option<int>("--frames") { CustomParser = Integer, Description = "Windowed: quit after N frames (the window then steps a fixed 1/60 s per frame).", HelpName = "N" };
         var firstFrame = new Option<bool>("--first-frame-line") { Description = "Windowed: print \"first frame: N ms\" on stdout once the first frame is drawn (N: time since the process started), for start-up timing." };
         var window = new Option<string?>("--window") { Description = "Windowed: open the window at this size in pixels (default 1280x720).", HelpName = "WxH" };
@@ -53,6 +53,12 @@ public static class Program
         root.Add(validate);
 
         var exit = ExitOk;
+        root.Add(GameIcon.Command(stderr, code => exit = code));
+        foreach (var option in root.Options.OfType<VersionOption>())
+        {
+            option.Action = new PrintVersion();
+        }
+
         validate.SetAction(r => exit = Validation.Run(r.GetValue(files)!, r.GetValue(content), stdout, stderr));
         root.SetAction(r =>
         {
@@ -134,6 +140,16 @@ public static class Program
         var name = (r.Parent as OptionResult)?.Option.Name ?? "a number";
         r.AddError($"{name} {text}: expected {expected}.");
         return default;
+    }
+
+    /// <summary>--version: the game's version alone on a line.</summary>
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Engine.GameVersion.Text);
+            return ExitOk;
+        }
     }
 
     private static StopCondition ParseUntil(string? value) => value switch

@@ -38,7 +38,9 @@ public static class WindowedRunner
         var loading = OnThread("loading", () => Load(options, script => input = new RaylibInput(script), audio, stderr));
         try
         {
-            using var window = GameWindow.Open(Title, options.WindowSize.Width, options.WindowSize.Height);
+            using var window = GameWindow.Open($"{Title} {Engine.GameVersion.Text}", options.WindowSize.Width, options.WindowSize.Height);
+            var icon = GameIcon.Draw();
+            GameWindow.SetIcon(icon.Width, icon.Height, icon.Rgba);
             display.Dispose();
             using var renderer = new SceneRenderer(faces.GetAwaiter().GetResult());
             var setup = loading.GetAwaiter().GetResult();

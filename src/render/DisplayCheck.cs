@@ -33,6 +33,11 @@ public static partial class DisplayCheck
     /// </summary>
     public static DisplayConnection? Connect()
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return new DisplayConnection(); // Windows and macOS: a desktop is always there, X is not.
+        }
+
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
@@ -49,13 +54,22 @@ public static partial class DisplayCheck
     {
         private IntPtr _display;
 
+        private readonly bool _desktop;
+
         internal DisplayConnection(IntPtr display) => _display = display;
+
+        internal DisplayConnection() => _desktop = true;
 
         /// <summary>DRI2 or DRI3 on this server (see <see cref="DisplayCheck.HasDirectRendering"/>).</summary>
         public bool HasDirectRendering
         {
             get
             {
+                if (_desktop)
+                {
+                    return true;
+                }
+
                 ObjectDisposedException.ThrowIf(_display == IntPtr.Zero, this);
                 if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0")
                 {

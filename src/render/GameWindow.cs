@@ -115,6 +115,15 @@ public sealed partial class GameWindow : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
+    /// <summary>Sets the window's icon from straight RGBA pixels, top row first (the window keeps a copy).</summary>
+    public static unsafe void SetIcon(int width, int height, byte[] rgba)
+    {
+        fixed (byte* data = rgba)
+        {
+            Raylib.SetWindowIcon(new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Borderless full screen on and off (F11).</summary>
     public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 

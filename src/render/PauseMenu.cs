@@ -157,6 +157,8 @@ public sealed class PauseMenu
             var text = i == MuteRow ? (_sound is { Muted: true } ? "Sound: off (M)" : "Sound: on (M)") : Items[i].Text;
             DrawCentred(regular, text, new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)), 26 * scale, ink);
         }
+
+        DrawCentred(regular, Engine.GameVersion.Caption, new Vector2(panel.X + (panel.Width / 2), panel.Y + (396 * scale)), 18 * scale, new Raylib_cs.Color(110, 122, 150, 255));
     }
 
     private void DrawSlider(Font font, Rectangle row, float scale, Raylib_cs.Color ink)

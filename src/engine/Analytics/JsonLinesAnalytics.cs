@@ -6,19 +6,22 @@ namespace FormationRun.Engine.Analytics;
 
 /// <summary>
 /// The default sink: appends one JSON object per report and line, with a UTC timestamp:
-/// <c>{"ts":"2026-01-02T03:04:05.678Z","name":"level_started","level":"1"}</c>.
+/// <c>{"ts":"2026-01-02T03:04:05.678Z","name":"level_started","level":"1","version":"1.0.0"}</c>
+/// (the game's version last, when one is given).
 /// When the file cannot be written it warns once and drops that report and every later one.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
     private readonly TimeProvider _clock;
+    private readonly string? _version;
     private readonly MemoryStream _line = new();
     private bool _failed;
 
-    public JsonLinesAnalytics(string path, TimeProvider? clock = null)
+    public JsonLinesAnalytics(string path, TimeProvider? clock = null, string? version = null)
     {
         FilePath = path;
         _clock = clock ?? TimeProvider.System;
+        _version = version;
     }
 
     /// <summary>Raised once, when the first write fails; hook it to the log.</summary>
@@ -68,6 +71,11 @@ public sealed class JsonLinesAnalytics : IAnalytics
             json.WriteString("ts", _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             json.WriteString("name", name);
             fields(json);
+            if (_version is not null)
+            {
+                json.WriteString("version", _version);
+            }
+
             json.WriteEndObject();
         }
 

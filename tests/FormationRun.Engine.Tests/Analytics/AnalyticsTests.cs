@@ -34,6 +34,20 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void JsonLines_WithAVersion_StampsItLastOnEveryLine()
+    {
+        var path = _folder.File("analytics.jsonl");
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 8, 9, 123, TimeSpan.Zero));
+        var sink = new JsonLinesAnalytics(path, clock, version: "2.3.4");
+        sink.LevelStarted("1");
+        sink.LevelFinished(false, 0f);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("{\"ts\":\"2026-03-04T05:08:09.123Z\",\"name\":\"level_started\",\"level\":\"1\",\"version\":\"2.3.4\"}", lines[0]);
+        Assert.Equal("{\"ts\":\"2026-03-04T05:08:09.123Z\",\"name\":\"level_finished\",\"success\":false,\"score\":0,\"version\":\"2.3.4\"}", lines[1]);
+    }
+
+    [Fact]
     public void JsonLines_Unwritable_WarnsOnceAndGoesOn()
     {
         File.WriteAllText(_folder.File("blocker"), "a file where the folder should be");
