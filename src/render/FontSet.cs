@@ -55,9 +55,15 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    /// <summary>The font file: the Debian path first, then whatever fc-match says, if it names a DejaVu file.</summary>
+    /// <summary>The font file: fonts/ beside the program (a player's build ships them), the Debian path, then whatever fc-match says, if it names a DejaVu file.</summary>
     internal static string? Find(string fileName, string pattern)
     {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", fileName);
+        if (File.Exists(shipped))
+        {
+            return shipped;
+        }
+
         var standard = Path.Combine(FontFolder, fileName);
         if (File.Exists(standard))
         {
