@@ -47,12 +47,25 @@ run_quiet dotnet src/app/bin/Release/net10.0/FormationRun.dll write-icon "$work/
 mapfile -t libraries < <(dotnet list src/app package --include-transitive | awk '$1 == ">" { print $2 " " $NF }')
 [ ${#libraries[@]} -gt 0 ] || { echo "package.sh: no packages listed for src/app" >&2; exit 1; }
 
+declare -A printed # licence and notice texts already in the file, by checksum: each is printed once
+
+print_text() { # FILE WHAT: the file's text, or a pointer to where the same text stands above
+  local sum
+  sum="$(md5sum <"$1" | cut -d' ' -f1)"
+  if [ -n "${printed[$sum]:-}" ]; then
+    echo "(the same text as for ${printed[$sum]}, above)"
+  else
+    printed[$sum]="$2"
+    cat "$1"
+  fi
+}
+
 nuspec_field() { # FILE TAG: the text of the first <TAG ...>text</TAG>
   sed -n "s:.*<$2[^>]*>\(.*\)</$2>.*:\1:p" "$1" | head -n 1
 }
 
 library_notice() { # ID VERSION
-  local id="$1" ver="$2" dir spec kind licence copyright
+  local id="$1" ver="$2" dir spec kind licence copyright file f
   dir="$packages/${id,,}/${ver,,}"
   spec="$dir/${id,,}.nuspec"
   [ -f "$spec" ] || { echo "package.sh: $id $ver is not in $packages (restore first)" >&2; exit 1; }
@@ -63,18 +76,39 @@ library_notice() { # ID VERSION
   echo "$id $ver"
   echo "Project: $(nuspec_field "$spec" projectUrl)"
   echo "Copyright: ${copyright:-the authors of $id ($(nuspec_field "$spec" authors))}"
-  if [ "$kind" = file ] && [ -f "$dir/$licence" ]; then
-    echo "Licence: as in the package's $licence"
+  file=""
+  if [ "$kind" = file ]; then
+    file="$dir/$licence"
+  else
+    for f in "$dir"/LICENSE.TXT "$dir"/LICENSE.txt "$dir"/LICENSE "$dir"/LICENSE.md "$dir"/license.txt; do
+      [ -f "$f" ] && { file="$f"; break; }
+    done
+  fi
+  if [ -n "$file" ] && [ -f "$file" ]; then
+    if [ "$kind" = expression ]; then
+      echo "Licence: $licence (its text as the package carries it, $(basename "$file"))"
+    else
+      echo "Licence: as in the package's $(basename "$file")"
+    fi
     echo
-    cat "$dir/$licence"
+    print_text "$file" "$id"
   elif [ "$kind" = expression ] && [ -f "build/licences/$licence.txt" ]; then
     echo "Licence: $licence"
     echo
-    cat "build/licences/$licence.txt"
+    print_text "build/licences/$licence.txt" "$id"
   else
     echo "package.sh: no licence text for $id $ver (licence: '${licence:-none}'); add build/licences/$licence.txt" >&2
     exit 1
   fi
+  for f in "$dir"/THIRD-PARTY-NOTICES.TXT "$dir"/THIRD-PARTY-NOTICES.txt; do
+    if [ -f "$f" ]; then
+      echo
+      echo "The package's $(basename "$f"):"
+      echo
+      print_text "$f" "$id"
+      break
+    fi
+  done
   if [ "${id,,}" = raylib-cs ]; then
     echo
     echo "The package carries the native raylib library (libraylib.so, raylib.dll, libraylib.dylib),"
@@ -93,10 +127,10 @@ runtime_notice() { # RID: the .NET runtime inside the program
   echo "The .NET runtime ($(basename "$dir"), inside the program)"
   echo "Project: https://dotnet.microsoft.com/"
   echo
-  cat "$dir/LICENSE.TXT"
+  print_text "$dir/LICENSE.TXT" "the .NET runtime"
   if [ -f "$dir/THIRD-PARTY-NOTICES.TXT" ]; then
     echo
-    cat "$dir/THIRD-PARTY-NOTICES.TXT"
+    print_text "$dir/THIRD-PARTY-NOTICES.TXT" "the .NET runtime"
   fi
   echo
 }
@@ -168,6 +202,7 @@ for rid in "$@"; do
   fonts=yes
   ship_fonts "$program" || fonts=no
 
+  printed=()
   {
     echo "Formation Run $version for $rid. Its libraries and their licences follow."
     echo
