@@ -245,7 +245,12 @@ public sealed class StoredSettings
                 if (Math.Abs(v) > MaxMagnitude)
                 {
                     var kept = Math.Clamp(v, -MaxMagnitude, MaxMagnitude);
-                    _loadNotes.Add(string.Create(CultureInfo.InvariantCulture, $"\"{Shown(p.Name)}\" is {v:R}, outside ±{MaxMagnitude:R}; it reads as {kept:R}"));
+                    var note = string.Create(CultureInfo.InvariantCulture, $"\"{Shown(p.Name)}\" is {v:R}, outside ±{MaxMagnitude:N0}; it reads as {kept:N0}");
+                    if (!_loadNotes.Contains(note))
+                    {
+                        _loadNotes.Add(note);
+                    }
+
                     v = kept;
                 }
 
