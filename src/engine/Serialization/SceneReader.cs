@@ -24,6 +24,9 @@ internal sealed partial class SceneReader : IDisposable
     private readonly ProjectSettings _project;
     private readonly ErrorList _errors;
     private readonly Dictionary<string, ObjectDraft?> _prefabs = new(StringComparer.Ordinal);
+
+    // Prefab paths as written, resolved once per read: resolving walks the path on disk, link by link.
+    private readonly Dictionary<string, (string? FullPath, string? Refused)> _resolved = new(StringComparer.Ordinal);
     private readonly List<(string FullPath, string File)> _expanding = [];
     private readonly List<JsonDocument> _documents = [];
 
@@ -685,10 +688,16 @@ internal sealed partial class SceneReader : IDisposable
     /// <summary>The expanded template of a prefab file (shared; callers clone it), or null when it is missing, broken or part of a cycle.</summary>
     private ObjectDraft? Prefab(string rel, string file, string path)
     {
-        var fullPath = ContentPath.Resolve(_project.ContentRoot, rel, "prefab", out var refused, out _);
+        if (!_resolved.TryGetValue(rel, out var resolved))
+        {
+            resolved.FullPath = ContentPath.Resolve(_project.ContentRoot, rel, "prefab", out resolved.Refused, out _);
+            _resolved[rel] = resolved;
+        }
+
+        var fullPath = resolved.FullPath;
         if (fullPath is null)
         {
-            _errors.Add(file, path, refused!);
+            _errors.Add(file, path, resolved.Refused!);
             return null;
         }
 
