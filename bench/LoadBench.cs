@@ -14,7 +14,8 @@ namespace FormationRun.Bench;
 /// build a level scene from its file and open it (creation steps, then the first frame with the start
 /// steps), the median of several loads after a warm-up; null for a level whose file is missing.
 /// <c>first_frame_ms</c>: from starting the game as a child process, windowed, to its first drawn frame
-/// of the loading scene (the game's <c>--first-frame-line</c>), the median of a few launches; null
+/// of the loading scene (the game's <c>--first-frame-line</c>), the median of a few launches (the game
+/// as published, compiled ahead of time, when a Release build put it in <c>game/</c> beside the bench); null
 /// without a display. <c>load [--loads N] [--launches N]</c>
 /// </summary>
 public sealed class LoadBench : IBenchmark
@@ -105,7 +106,10 @@ public sealed class LoadBench : IBenchmark
             return null;
         }
 
-        var app = Path.Combine(AppContext.BaseDirectory, "FormationRun.dll");
+        // The game as it ships (published beside the bench by a Release build, compiled ahead of time), else as built.
+        var shipped = Path.Combine(AppContext.BaseDirectory, "game", "FormationRun.dll");
+        var app = File.Exists(shipped) ? shipped : Path.Combine(AppContext.BaseDirectory, "FormationRun.dll");
+        Console.Error.WriteLine($"first_frame_ms: timing {Path.GetRelativePath(AppContext.BaseDirectory, app)}");
         if (!File.Exists(app))
         {
             Console.Error.WriteLine($"first_frame_ms: the game is not beside the bench ({app}); reported as null");
