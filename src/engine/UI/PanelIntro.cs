@@ -18,6 +18,12 @@ public sealed class PanelIntro : Component
     /// <summary>Seconds from shown to settled; at most <see cref="MaxDuration"/>.</summary>
     public float duration = 0.35f;
 
+    /// <summary>
+    /// Seconds the panel waits, unseen, before its intro: a beat in which the moment that brought it
+    /// (a team falling into the water) is seen first.
+    /// </summary>
+    public float delay;
+
     /// <summary>The children pop in with an overshoot; false: they only fade in with the image.</summary>
     public bool pop = true;
 
@@ -28,12 +34,17 @@ public sealed class PanelIntro : Component
     public float Progress(double now)
     {
         var length = Math.Clamp(duration, 0f, MaxDuration);
-        if (double.IsNaN(ShownAt) || length <= 0f)
+        if (double.IsNaN(ShownAt) || (length <= 0f && delay <= 0f))
         {
             return 1f;
         }
 
-        return (float)Math.Clamp((now - ShownAt) / length, 0.0, 1.0);
+        if (length <= 0f)
+        {
+            return now - ShownAt >= delay ? 1f : 0f;
+        }
+
+        return (float)Math.Clamp((now - ShownAt - Math.Clamp(delay, 0f, 2f)) / length, 0.0, 1.0);
     }
 
     /// <summary>The children's scale at <paramref name="now"/>: from 0 past 1 (about 1.1) back to exactly 1.</summary>

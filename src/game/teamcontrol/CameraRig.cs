@@ -26,6 +26,12 @@ public sealed class CameraRig : Behaviour
     private const float MinPitch = 8f;
     private const float MaxPitch = 75f;
     private static readonly float[] AsideSteps = [14f, -14f, 28f, -28f, 42f, -42f];
+    private static readonly (float Pitch, float Yaw, float Scale)[] FailSteps =
+    [
+        (0f, 0f, 1f), (8f, 0f, 1f), (0f, 20f, 1f), (0f, -20f, 1f), (16f, 0f, 1f), (8f, 35f, 1f), (8f, -35f, 1f),
+        (0f, 0f, 0.7f), (0f, 0f, 1.3f), (24f, 0f, 1f), (32f, 0f, 0.8f), (40f, 0f, 0.8f),
+    ];
+
     private static readonly (float Yaw, float Raise)[] NudgeSteps = [(0f, -8f), (8f, 0f), (-8f, 0f), (0f, -16f), (16f, 0f), (-16f, 0f), (0f, 8f), (24f, -8f), (-24f, -8f), (0f, -28f)];
 
     /// <summary>Rate (per second) at which the view's offset from the game's camera eases across and along.</summary>
@@ -53,7 +59,7 @@ public sealed class CameraRig : Behaviour
     public float sightRadius = 0.3f;
 
     /// <summary>No scenery comes nearer the camera than this.</summary>
-    public float cameraRadius = 1.4f;
+    public float cameraRadius = 2.2f;
 
     /// <summary>Closest the camera is pulled in to the team's centre.</summary>
     public float minDistance = 3f;
@@ -74,8 +80,8 @@ public sealed class CameraRig : Behaviour
     public float raceBackOff = 5f;
 
     /// <summary>After a fail: least angle down onto the team, the view's distance and its easing rate.</summary>
-    public float failPitch = 38f;
-    public float failDistance = 12f;
+    public float failPitch = 30f;
+    public float failDistance = 15f;
     public float failRate = 2f;
 
     /// <summary>A burst wall within <see cref="shakeReach"/> of the team shakes the picture this many pixels (at 720 high) for this long.</summary>
@@ -326,16 +332,20 @@ public sealed class CameraRig : Behaviour
 
         // From the side the camera was on when the team fell, failPitch down onto it at failDistance,
         // steeper where the way is blocked.
-        var back = _failBack;
-        var distance = failDistance;
-        Vector3 wanted = default;
-        for (var angle = failPitch; angle <= MaxPitch; angle += 8f)
+        // Steeper, turned or nearer where the way is blocked or a post stands by the lens.
+        var wanted = default(Vector3);
+        var found = false;
+        for (var k = 0; k < FailSteps.Length && !found; k++)
         {
-            var a = angle * MathUtil.Deg2Rad;
-            wanted = AboveSurface(_look + (back * (MathF.Cos(a) * distance)) + new Vector3(0, MathF.Sin(a) * distance, 0));
-            if (Clear(_look, wanted))
+            var (pitchStep, yawStep, scale) = FailSteps[k];
+            var a = (failPitch + pitchStep) * MathUtil.Deg2Rad;
+            var back = Vector3.Transform(_failBack, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawStep * MathUtil.Deg2Rad));
+            var distance = failDistance * scale;
+            var candidate = AboveSurface(_look + (back * (MathF.Cos(a) * distance)) + new Vector3(0, MathF.Sin(a) * distance, 0));
+            if (k == 0 || Clear(_look, candidate))
             {
-                break;
+                wanted = candidate;
+                found = k > 0 || Clear(_look, candidate);
             }
         }
 

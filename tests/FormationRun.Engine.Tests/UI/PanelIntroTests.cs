@@ -54,6 +54,27 @@ public sealed class PanelIntroTests
         }
     }
 
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0f)]
+    public void ADelayedIntro_StaysUnseenForItsBeat_ThenPlaysItsDuration(float duration)
+    {
+        var t = new TestLoop();
+        var intro = t.Scene.CreateObject("FailPanel").AddComponent<PanelIntro>();
+        intro.duration = duration;
+        intro.delay = 0.8f;
+        t.Open();
+        var at = intro.ShownAt;
+
+        Assert.Equal(0f, intro.Opacity(at + 0.79));
+        Assert.Equal(0f, intro.ContentScale(at + 0.79));
+        Assert.Equal(1f, intro.Progress(at + 0.8 + duration + 1e-4));
+        if (duration > 0f)
+        {
+            Assert.InRange(intro.Progress(at + 0.8 + (duration * 0.5)), 0.4f, 0.6f);
+        }
+    }
+
     [Fact]
     public void AFadingIntro_KeepsItsChildrenAtFullSize()
     {
