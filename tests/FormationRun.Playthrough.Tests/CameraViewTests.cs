@@ -122,18 +122,53 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         output.WriteLine($"lowest view height after the fail: {lowest:0.00}");
     }
 
+    // The rival runs 8 m to the side; "near" is within 12 m along the course.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void WhenTheTeamsRunClose_TheRivalIsInThePicture(int level)
+    {
+        using var play = new Playthrough(level);
+        var camera = MainCamera(play);
+        var near = 0;
+        var seen = 0;
+        while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
+        {
+            play.Frame();
+            if (!camera.HasView || play.Player.isFinish || play.Player.isFail)
+            {
+                continue;
+            }
+
+            var rival = Centre(play.Rival.Runner);
+            if (MathF.Abs(rival.Z - TeamCentre(play.Player).Z) < 12f)
+            {
+                near++;
+                seen += InPicture(camera, rival, 1f) ? 1 : 0;
+            }
+        }
+
+        output.WriteLine($"level {level}: the rival near in {near} frames, in the picture in {seen}");
+        Assert.True(near > 60, $"level {level}: the teams were close in only {near} frames");
+        Assert.True(seen >= near * 0.9, $"level {level}: the rival was close in {near} frames but in the picture in only {seen}");
+    }
+
     private static Camera MainCamera(Playthrough play) =>
         Camera.FindMain(play.Scene) ?? throw new InvalidOperationException("no main camera");
 
-    private static Vector3 TeamCentre(PlayerControler team)
+    private static Vector3 TeamCentre(PlayerControler team) => Centre(team.Runner);
+
+    private static Vector3 Centre(SceneObject[] members)
     {
         var sum = Vector3.Zero;
-        foreach (var m in team.Runner)
+        foreach (var m in members)
         {
             sum += m.Transform.Position;
         }
 
-        return sum / team.Runner.Length;
+        return sum / members.Length;
     }
 
     /// <summary>True when <paramref name="p"/> shows inside the picture (scaled by <paramref name="slack"/>) at 16:9.</summary>

@@ -77,7 +77,7 @@ public sealed class CameraRig : Behaviour
     public float raceYaw = 8f;
 
     /// <summary>Farthest the view backs off to show the rival.</summary>
-    public float raceBackOff = 5f;
+    public float raceBackOff = 8f;
 
     /// <summary>After a fail: least angle down onto the team, the view's distance and its easing rate.</summary>
     public float failPitch = 30f;
@@ -226,7 +226,8 @@ public sealed class CameraRig : Behaviour
         {
             var rivalCentre = Centre(rival.Runner, MaxMembers, out rivalCount);
             var along = MathF.Abs(Vector3.Dot(rivalCentre - centre, team.AllGrp.Transform.Forward));
-            var near = Math.Clamp(1f - (along / raceDistance), 0f, 1f);
+            // Full weight up to 60 % of the distance, fading out over the rest.
+            var near = Math.Clamp((raceDistance - along) / (0.4f * raceDistance), 0f, 1f);
             race = rivalCount > 0 ? near * near * (3f - (2f * near)) : 0f;
             rivalSide = Vector3.Dot(rivalCentre - centre, right) >= 0f ? 1f : -1f;
         }
@@ -289,7 +290,7 @@ public sealed class CameraRig : Behaviour
         var viewYaw = (MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg) + yawOffset;
         var viewPitch = Math.Clamp((MathF.Atan2(-view.Y, MathF.Sqrt((view.X * view.X) + (view.Z * view.Z))) * MathUtil.Rad2Deg) + pitchOffset, MinPitch, MaxPitch);
         rotation = MathUtil.FromEuler(viewPitch, viewYaw, 0f);
-        position += Fit(position, rotation, 0, MaxMembers);
+        position = Framed(position, rotation, race, rivalCount);
 
         position = AboveSurface(position);
         position = InSight(centre, position);

@@ -15,11 +15,15 @@ public sealed class SteadyFramesTests
         var o = t.Scene.CreateObject("busy");
         o.AddComponent<Spinner>().rotationSpeed = 90f;
         o.AddComponent<ConfettiBurst>().lifetime = 100f;
+        var splash = o.AddComponent<Splash>();
+        splash.lifetime = 100f;
+        splash.gravity = 0f;
         o.AddComponent<Animator>();
         var agent = t.Scene.CreateObject("walker").AddComponent<NavigationAgent>();
         agent.speed = 0.1f;
         agent.SetDestination(new Vector3(100, 0, 100));
         t.Open();
+        splash.Play(Vector3.Zero);
         t.Frames(10);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,0 +1,101 @@
+using System.Numerics;
+using FormationRun.Engine.Rendering;
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Tests.Rendering;
+
+public sealed class SightBlockersTests
+{
+    // A post 4 m tall standing at z 5 between a team at the origin and a camera at z 10.
+    private static (TestLoop Loop, SceneObject Post, SceneObject Team) Course()
+    {
+        var t = new TestLoop();
+        var post = t.Scene.CreateObject("Post");
+        post.Transform.Position = new Vector3(0, 2, 5);
+        var shape = post.AddComponent<ShapeRenderer>();
+        shape.shape = ShapeKind.Cylinder;
+        shape.size = new Vector3(0.4f, 4f, 0.4f);
+
+        var team = t.Scene.CreateObject("Team");
+        var slot = t.Scene.CreateObject("Slot", team.Transform);
+        slot.Transform.LocalPosition = new Vector3(0, 1, 2);
+        slot.AddComponent<ShapeRenderer>().size = new Vector3(3, 3, 3);
+        t.Open();
+        return (t, post, team);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1f, 10f, true, 4.8f)]     // straight through the post: met at its near face
+    [InlineData(1f, 1f, 0f, 1f, 10f, false, 0f)]      // a metre to the side of it
+    [InlineData(0f, 5f, 0f, 5f, 10f, false, 0f)]      // over its top
+    public void ALineOfSight_IsBlockedOnlyWhereItCrossesAShape(float x, float y0, float z0, float y1, float z1, bool blocked, float at)
+    {
+        var (t, _, team) = Course();
+        var b = new SightBlockers();
+        b.Collect(t.Scene, team.Transform);
+        b.Gather(Vector3.Zero, 20f);
+
+        var hit = b.SegmentHit(new Vector3(x, y0, z0), new Vector3(x, y1, z1), 0f, out var distance);
+
+        Assert.Equal(blocked, hit);
+        if (blocked)
+        {
+            Assert.Equal(at, distance, 2);
+            Assert.Equal("Post", b.LastHit!.SceneObject.Name);
+        }
+    }
+
+    [Fact]
+    public void AFatLine_MeetsAShapeThatAThinOneMisses_AndTheWatchedTeamsOwnShapesAreLeftOut()
+    {
+        var (t, _, team) = Course();
+        var b = new SightBlockers();
+        b.Collect(t.Scene, team.Transform);
+        b.Gather(Vector3.Zero, 20f);
+        var from = new Vector3(0.5f, 1f, 0f);
+        var to = new Vector3(0.5f, 1f, 10f);
+
+        Assert.False(b.SegmentHit(from, to, 0f, out _));
+        Assert.True(b.SegmentHit(from, to, 0.4f, out _));
+        Assert.True(b.Overlaps(new Vector3(0.5f, 2f, 5f), 0.4f));
+        Assert.False(b.Overlaps(new Vector3(0.5f, 2f, 2f), 0.4f));
+    }
+
+    [Fact]
+    public void APostThatMovesOrGoesAway_IsMeasuredWhereItIsNow()
+    {
+        var (t, post, team) = Course();
+        var b = new SightBlockers();
+        b.Collect(t.Scene, team.Transform);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.True(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
+
+        post.Transform.Position = new Vector3(3, 2, 5);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.False(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
+        Assert.True(b.SegmentHit(new Vector3(3, 1, 0), new Vector3(3, 1, 10), 0f, out _));
+
+        post.SetActive(false);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.False(b.SegmentHit(new Vector3(3, 1, 0), new Vector3(3, 1, 10), 0f, out _));
+    }
+
+    [Fact]
+    public void ALineStartingInsideAShape_PassesThroughIt_AndSmallShapesHideNothing()
+    {
+        var t = new TestLoop();
+        var frame = t.Scene.CreateObject("Frame");
+        frame.AddComponent<ShapeRenderer>().size = new Vector3(4, 4, 4);
+        var coin = t.Scene.CreateObject("Coin");
+        coin.Transform.Position = new Vector3(0, 0, 8);
+        coin.AddComponent<ShapeRenderer>().size = new Vector3(0.8f, 0.8f, 0.1f);
+        t.Open();
+        var b = new SightBlockers();
+        b.Collect(t.Scene);
+        b.Gather(Vector3.Zero, 20f);
+
+        Assert.False(b.SegmentHit(Vector3.Zero, new Vector3(0, 0, 10), 0f, out _));
+        Assert.True(b.SegmentHit(new Vector3(0, 0, -10), Vector3.Zero, 0f, out var d));
+        Assert.Equal(8f, d, 3);
+    }
+}
