@@ -100,6 +100,31 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         {
             DrawTree(t.GetChild(i), screen, scale, now, children);
         }
+
+        if (o.GetComponent<PanelConfetti>() is { Enabled: true } confetti)
+        {
+            DrawRain(confetti, screen, scale, now);
+        }
+    }
+
+    /// <summary>A panel's confetti, over the panel and everything under it.</summary>
+    private static void DrawRain(PanelConfetti confetti, Vector2 screen, float scale, double now)
+    {
+        var colors = confetti.colors;
+        if (double.IsNaN(confetti.ShownAt) || colors.Length == 0)
+        {
+            return;
+        }
+
+        var seconds = (float)(now - confetti.ShownAt);
+        for (var i = 0; i < confetti.count; i++)
+        {
+            if (ConfettiRain.Flake(i, seconds, screen, scale, confetti.size, confetti.fallSpeed, out var centre, out var extent, out var degrees))
+            {
+                var rect = new Rectangle(centre.X, centre.Y, extent.X, extent.Y);
+                Raylib.DrawRectanglePro(rect, extent * 0.5f, degrees, RaylibConvert.ToRaylib(colors[i % colors.Length]));
+            }
+        }
     }
 
     private void DrawImage(Image image, ScreenRect area, float scale, float alpha)
