@@ -9,6 +9,9 @@ namespace FormationRun.Render.Tests;
 /// </summary>
 public static partial class TestDisplay
 {
+    private const int Terminate = 15;
+    private const int NoSuchProcess = 3;
+
     private static readonly Lock Gate = new();
     private static Process? _xvfb;
     private static string? _failure;
@@ -45,7 +48,7 @@ public static partial class TestDisplay
             var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
             for (var n = 91; n < 160; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (!IsFree(n))
                 {
                     continue;
                 }
@@ -93,14 +96,53 @@ public static partial class TestDisplay
         }
     }
 
+    /// <summary>
+    /// No X server holds display <paramref name="n"/>: no lock file, or one left by a server that is gone
+    /// (killed before it could clean up), whose lock and socket are then cleared.
+    /// </summary>
+    private static bool IsFree(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != NoSuchProcess)
+            {
+                return false;
+            }
+
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static void Stop()
     {
         lock (Gate)
         {
             if (_xvfb is { HasExited: false } p)
             {
-                p.Kill();
-                p.WaitForExit(2000);
+                // Asked to stop, the server removes its lock and socket; killed, it would leave them behind.
+                _ = kill(p.Id, Terminate);
+                if (!p.WaitForExit(2000))
+                {
+                    p.Kill();
+                    p.WaitForExit(2000);
+                }
             }
 
             _xvfb?.Dispose();
@@ -160,4 +202,7 @@ public static partial class TestDisplay
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 }
