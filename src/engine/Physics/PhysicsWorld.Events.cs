@@ -303,6 +303,12 @@ public sealed partial class PhysicsWorld
 
     private void Call(SceneObject o, EventKind kind, Collider other)
     {
+        // Most objects hear none of it (a crate in a boost zone, a floor tile under a member): nothing to call.
+        if ((o.Listeners & ListenerOf(kind)) == 0)
+        {
+            return;
+        }
+
         var comps = o.Components;
         var n = comps.Count;
         for (var i = 0; i < n && i < comps.Count; i++)
@@ -339,6 +345,15 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static EventListeners ListenerOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => EventListeners.TriggerEnter,
+        EventKind.TriggerStay => EventListeners.TriggerStay,
+        EventKind.TriggerExit => EventListeners.TriggerExit,
+        EventKind.ContactBegin => EventListeners.ContactBegin,
+        _ => EventListeners.ContactEnd,
+    };
 
     /// <summary>A collider leaving the world ends its overlaps without an exit.</summary>
     private void PurgeOverlaps(Collider c)

@@ -16,6 +16,11 @@ internal sealed class BehaviourInfo
         HasFrame = Overrides(type, nameof(Behaviour.OnFrame));
         HasLateFrame = Overrides(type, nameof(Behaviour.OnLateFrame));
         HasPhysicsStep = Overrides(type, nameof(Behaviour.OnPhysicsStep));
+        Listeners = (Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Physics.Collider)) ? EventListeners.TriggerEnter : 0)
+            | (Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Physics.Collider)) ? EventListeners.TriggerStay : 0)
+            | (Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Physics.Collider)) ? EventListeners.TriggerExit : 0)
+            | (Overrides(type, nameof(Behaviour.OnContactBegin), typeof(Physics.Collision)) ? EventListeners.ContactBegin : 0)
+            | (Overrides(type, nameof(Behaviour.OnContactEnd), typeof(Physics.Collision)) ? EventListeners.ContactEnd : 0);
     }
 
     public bool HasFrame { get; }
@@ -23,6 +28,9 @@ internal sealed class BehaviourInfo
     public bool HasLateFrame { get; }
 
     public bool HasPhysicsStep { get; }
+
+    /// <summary>The contact and trigger events the type hears.</summary>
+    public EventListeners Listeners { get; }
 
     public static BehaviourInfo Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourInfo(t));
 
@@ -47,9 +55,20 @@ internal sealed class BehaviourInfo
             return null;
         }, _type);
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
+}
+
+/// <summary>The contact and trigger events a behaviour type overrides.</summary>
+[Flags]
+internal enum EventListeners
+{
+    TriggerEnter = 1,
+    TriggerStay = 2,
+    TriggerExit = 4,
+    ContactBegin = 8,
+    ContactEnd = 16,
 }

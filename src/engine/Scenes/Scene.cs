@@ -59,6 +59,11 @@ public sealed class Scene
 
     internal bool HasPhysics => _physics is not null;
 
+    /// <summary>Bumped whenever an object's active flag or a transform's parent changes: objects keep their active-in-hierarchy state until then.</summary>
+    internal int HierarchyEpoch { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyEpoch++;
+
     /// <summary>A transform of this scene moved to another parent: colliders may now belong to another rigid body.</summary>
     internal void OnParentChanged(Transform t) => _physics?.OnParentChanged(t);
 

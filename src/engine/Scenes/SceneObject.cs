@@ -10,6 +10,10 @@ public sealed class SceneObject
 
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _activeEpoch = -1;
+    private EventListeners _listeners;
+    private bool _listenersKnown;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -36,15 +40,26 @@ public sealed class SceneObject
     {
         get
         {
+            // Worked out again only after an active flag or a parent changed somewhere in the scene.
+            var epoch = Scene.HierarchyEpoch;
+            if (_activeEpoch == epoch)
+            {
+                return _activeInHierarchy;
+            }
+
+            var active = true;
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 if (!t.SceneObject._activeSelf)
                 {
-                    return false;
+                    active = false;
+                    break;
                 }
             }
 
-            return true;
+            _activeInHierarchy = active;
+            _activeEpoch = epoch;
+            return active;
         }
     }
 
@@ -64,11 +79,16 @@ public sealed class SceneObject
 
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        Scene.HierarchyChanged();
         OnHierarchyChanged(was);
     }
 
     /// <summary>Sets the active flag without running activation (while building a tree).</summary>
-    internal void SetActiveQuietly(bool active) => _activeSelf = active;
+    internal void SetActiveQuietly(bool active)
+    {
+        _activeSelf = active;
+        Scene.HierarchyChanged();
+    }
 
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(new T());
@@ -93,6 +113,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        _listenersKnown = false;
         Scene.Register(component);
         if (!deferActivation)
         {
@@ -124,7 +145,35 @@ public sealed class SceneObject
         Scene.QueueComponentRemoval(component);
     }
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        _components.Remove(component);
+        _listenersKnown = false;
+    }
+
+    /// <summary>The contact and trigger events some behaviour of this object hears (removed ones may still count until they are detached).</summary>
+    internal EventListeners Listeners
+    {
+        get
+        {
+            if (!_listenersKnown)
+            {
+                EventListeners mask = 0;
+                foreach (var c in _components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        mask |= BehaviourInfo.Of(b.GetType()).Listeners;
+                    }
+                }
+
+                _listeners = mask;
+                _listenersKnown = true;
+            }
+
+            return _listeners;
+        }
+    }
 
     public T? GetComponent<T>()
         where T : class

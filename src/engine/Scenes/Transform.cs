@@ -268,6 +268,7 @@ public sealed class Transform
 
         // The world pose worked out under the old parent is stale (the children's are renewed by the touch below).
         Version++;
+        SceneObject.Scene?.HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -353,6 +354,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = null;
         Touch();
+        SceneObject.Scene?.HierarchyChanged();
     }
 
     private void Touch()

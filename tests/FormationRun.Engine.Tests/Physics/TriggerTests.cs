@@ -47,6 +47,26 @@ public sealed class TriggerTests
         Assert.Equal(free.Velocity, ball.Velocity);
     }
 
+    [Fact]
+    public void AListenerAddedOrRemovedWhileAPairOverlaps_HearsItFromTheNextStep()
+    {
+        // Nothing on either object hears triggers at first; then one does, then it goes again.
+        var s = new PhysicsScene();
+        s.StaticBox("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var mover = s.DynamicBox("Mover", Vector3.Zero, kinematic: true);
+        s.Steps(5);
+
+        var log = PhysicsScene.Log(mover.SceneObject);
+        Assert.Equal("SSS", Timeline(s, log, "Zone", 3));
+
+        mover.SceneObject.RemoveComponent(log);
+        log.Lines.Clear();
+        s.Steps(1);
+        var later = PhysicsScene.Log(mover.SceneObject);
+        Assert.Equal("SS", Timeline(s, later, "Zone", 2));
+        Assert.Empty(log.Lines);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
