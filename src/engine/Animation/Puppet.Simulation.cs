@@ -68,6 +68,10 @@ public sealed partial class Puppet
     private readonly Vector3[] _prev = new Vector3[Skeleton.JointCount];
     private readonly Vector3[] _target = new Vector3[Skeleton.JointCount];
 
+    /// <summary>The animated limb bones of this step (by <see cref="s_limbs"/>) and their lengths, the same for every solver pass.</summary>
+    private readonly Vector3[] _bones = new Vector3[s_limbs.Length];
+    private readonly float[] _boneLengths = new float[s_limbs.Length];
+
     /// <summary>The torso's shape in the model's space, about its centre; it stops following the animation while dead.</summary>
     private readonly Vector3[] _torsoShape = new Vector3[s_torso.Length];
     private readonly Vector3[] _torsoWorld = new Vector3[s_torso.Length];
@@ -137,6 +141,7 @@ public sealed partial class Puppet
         }
 
         ShapeTorso(rotation, size);
+        MeasureBones();
         FindGround(position, gravity, size);
         var muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
         for (var i = 0; i < Iterations; i++)
@@ -398,10 +403,11 @@ public sealed partial class Puppet
     private void SolveLimbs(float muscle)
     {
         var parents = Skeleton.Parents;
-        foreach (var j in s_limbs)
+        for (var k = 0; k < s_limbs.Length; k++)
         {
+            var j = s_limbs[k];
             var p = parents[j];
-            var bone = _target[j] - _target[p];
+            var bone = _bones[k];
             if (muscle > 0f)
             {
                 var error = (_x[p] + Vector3.Transform(bone, _torsoTurn) - _x[j]) * (muscle * 0.5f);
@@ -413,10 +419,22 @@ public sealed partial class Puppet
             var length = d.Length();
             if (length > 1e-6f)
             {
-                var fix = d * (0.5f * (1f - (bone.Length() / length)));
+                var fix = d * (0.5f * (1f - (_boneLengths[k] / length)));
                 _x[j] -= fix;
                 _x[p] += fix;
             }
+        }
+    }
+
+    private void MeasureBones()
+    {
+        var parents = Skeleton.Parents;
+        for (var k = 0; k < s_limbs.Length; k++)
+        {
+            var j = s_limbs[k];
+            var bone = _target[j] - _target[parents[j]];
+            _bones[k] = bone;
+            _boneLengths[k] = bone.Length();
         }
     }
 

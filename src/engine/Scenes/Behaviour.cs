@@ -12,13 +12,14 @@ namespace FormationRun.Engine.Scenes;
 public abstract class Behaviour : Component
 {
     private Dictionary<string, Action>? _boundCalls;
+    private bool? _isEngine;
 
     internal bool Created { get; private set; }
 
     internal bool Started { get; private set; }
 
     /// <summary>One of the engine's own behaviours (puppets, animators): timed apart from the game's by <see cref="SimulationClock"/>.</summary>
-    internal bool IsEngineBehaviour => GetType().Assembly == typeof(Behaviour).Assembly;
+    internal bool IsEngineBehaviour => _isEngine ??= GetType().Assembly == typeof(Behaviour).Assembly;
 
     /// <summary>The scene's frame clock (frame delta, physics step, time, frame count, target frame rate).</summary>
     protected GameTime Time => Loop.Time;

@@ -266,55 +266,59 @@ public sealed class Scene
         _pendingStart.RemoveRange(kept + added, _pendingStart.Count - (kept + added));
     }
 
-    internal void RunPhysicsSteps()
+    internal void RunPhysicsSteps() => RunSteps(_physicsStep, static x => x.OnPhysicsStep(), nameof(Behaviour.OnPhysicsStep));
+
+    internal void RunFrame() => RunSteps(_frame, static x => x.OnFrame(), nameof(Behaviour.OnFrame));
+
+    internal void RunLateFrame() => RunSteps(_lateFrame, static x => x.OnLateFrame(), nameof(Behaviour.OnLateFrame));
+
+    /// <summary>One kind of step for every behaviour that has it, in order; those added meanwhile wait for the next round.</summary>
+    private void RunSteps(List<Behaviour> list, Action<Behaviour> step, string stepName)
     {
-        var list = _physicsStep;
         var n = list.Count;
-        var clock = Loop.Clock;
+        if (Loop.Clock is { } clock)
+        {
+            RunTimedSteps(list, n, step, stepName, clock);
+            return;
+        }
+
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
-                Loop.Guard(b, static x => x.OnPhysicsStep(), nameof(Behaviour.OnPhysicsStep));
-                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
+                Loop.Guard(b, step, stepName);
             }
         }
     }
 
-    internal void RunFrame()
+    /// <summary>The same, timed for the benchmarks: the engine's own behaviours one by one, the game's as the rest of the round.</summary>
+    private void RunTimedSteps(List<Behaviour> list, int n, Action<Behaviour> step, string stepName, SimulationClock clock)
     {
-        var list = _frame;
-        var n = list.Count;
-        var clock = Loop.Clock;
+        var begin = Stopwatch.GetTimestamp();
+        long engine = 0;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            if (!b.Started || !b.IsActiveAndEnabled)
             {
-                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
-                Loop.Guard(b, static x => x.OnFrame(), nameof(Behaviour.OnFrame));
-                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
+                continue;
             }
-        }
-    }
 
-    internal void RunLateFrame()
-    {
-        var list = _lateFrame;
-        var n = list.Count;
-        var clock = Loop.Clock;
-        for (var i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            if (b.IsEngineBehaviour)
             {
-                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
-                Loop.Guard(b, static x => x.OnLateFrame(), nameof(Behaviour.OnLateFrame));
-                clock?.AddStep(b.IsEngineBehaviour, Stopwatch.GetTimestamp() - start);
+                var start = Stopwatch.GetTimestamp();
+                Loop.Guard(b, step, stepName);
+                engine += Stopwatch.GetTimestamp() - start;
+            }
+            else
+            {
+                Loop.Guard(b, step, stepName);
             }
         }
+
+        clock.AddStep(engine: true, engine);
+        clock.AddStep(engine: false, Stopwatch.GetTimestamp() - begin - engine);
     }
 
     internal void QueueRemoval(SceneObject o, float delay)
