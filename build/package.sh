@@ -217,7 +217,7 @@ for rid in "$@"; do
   case "$rid" in
     linux-*)
       cp "$work/formation-run.png" "$out/"
-      cp build/player/formation-run.desktop "$out/"
+      sed -e "s/@VERSION@/$version/g" build/player/formation-run.desktop >"$out/formation-run.desktop"
       cp build/player/install-desktop-entry.sh "$out/"
       chmod +x "$out/FormationRun" "$out/install-desktop-entry.sh"
       archive="dist/$name.tar.gz"
