@@ -41,6 +41,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly FigureDrawer _figures = new();
     private readonly NativeText _text = new();
+    private readonly OutlinedTextCache _outlined = new();
     private readonly BatchSet _batches = new();
 
     /// <summary>Drawn over the UI: confetti belongs in front of everything, the win panel's backdrop too.</summary>
@@ -75,7 +76,7 @@ public sealed partial class SceneRenderer : IDisposable
         _shader = new LitShader();
         _fonts = faces is null ? new FontSet() : new FontSet(faces);
         _textures = new TextureCache();
-        _ui = new UiRenderer(_fonts, _textures, _text);
+        _ui = new UiRenderer(_fonts, _textures, _text, _outlined);
     }
 
     /// <summary>Instances and instanced draw calls of the last frame.</summary>
@@ -106,6 +107,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _outlined.NextFrame();
         SetUpCamera(scene, screen);
         Collect(scene);
         var settings = _settings ?? DefaultSettings;
@@ -158,6 +160,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         DisposeBare();
+        _outlined.Dispose();
         _textures.Dispose();
         _text.Dispose();
         _fonts.Dispose();
@@ -574,7 +577,7 @@ public sealed partial class SceneRenderer : IDisposable
             var measured = Raylib.MeasureTextEx(font, native, size, spacing);
             var centre = Raylib.GetWorldToScreen(RaylibConvert.ToRaylib(p), _camera);
             var at = new Vector2(MathF.Round(centre.X - (measured.X * 0.5f)), MathF.Round(centre.Y - (measured.Y * 0.5f)));
-            TextStyle.DrawOutlined(font, native, at, size, spacing, RaylibConvert.ToRaylib(label.color));
+            _outlined.Draw(font, label.bold, text, native, at, size, spacing, RaylibConvert.ToRaylib(label.color), OutlinedTextCache.Stepped(size));
         }
     }
 }

@@ -13,7 +13,7 @@ namespace FormationRun.Render;
 /// shapes (rounded corners stay round at any size); other sprites as textures. A panel with a
 /// <see cref="PanelIntro"/> fades its own image in and pops its children in about its centre.
 /// </summary>
-internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, NativeText buffer)
+internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, NativeText buffer, OutlinedTextCache? outlined = null)
 {
     private static readonly Sprite WhiteSprite = Sprite.FromName(SpriteLibrary.White);
     private static readonly Sprite RoundedSprite = Sprite.FromName(SpriteLibrary.Rounded);
@@ -190,7 +190,14 @@ internal sealed unsafe class UiRenderer(FontSet fonts, TextureCache textures, Na
         var color = RaylibConvert.ToRaylib(label.color with { A = label.color.A * alpha });
         if (Luminance(label.color) > 0.6f)
         {
-            TextStyle.DrawOutlined(font, native, position, size, spacing, color);
+            if (outlined is null)
+            {
+                TextStyle.DrawOutlined(font, native, position, size, spacing, color);
+            }
+            else
+            {
+                outlined.Draw(font, label.bold, text, native, position, size, spacing, color);
+            }
         }
         else
         {

@@ -51,6 +51,22 @@ public sealed class Picture(int width, int height, byte[] rgba)
         }
     }
 
+    /// <summary>The largest difference of one colour channel between this picture and <paramref name="other"/> (same size).</summary>
+    public int MaxDifference(Picture other)
+    {
+        var most = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (a, b) = (this[x, y], other[x, y]);
+                most = Math.Max(most, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        }
+
+        return most;
+    }
+
     /// <summary>Distinct colours, counted on a coarse grid of 5 bits per channel.</summary>
     public int DistinctColors()
     {
