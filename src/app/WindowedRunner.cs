@@ -63,8 +63,15 @@ public static class WindowedRunner
                     var code = play.Run();
                     var closing = setup.ClosingLine();
                     setup.Loop.SceneManager.CloseAll();
+                    var traceFailure = setup.FinishTrace();
                     stdout.WriteLine(closing);
                     stdout.Flush();
+                    if (traceFailure is not null)
+                    {
+                        stderr.WriteLine($"error: {traceFailure}");
+                        return code == Program.ExitOk ? Program.ExitRunFailed : code;
+                    }
+
                     return code;
                 }
                 finally
