@@ -16,6 +16,11 @@ public sealed class StuckTeamTests
     [InlineData(3, 1446017996, "release 0.5; press 2.548; release 2.88; press 4.884; release 5.006; press 8.877; release 9.356; press 9.615; release 11.249; press 13.884; release 17.068; press 27.661")]
     // Level 2: a column stopped at z 40 by a hang command that did not act; no press or release moved it again.
     [InlineData(2, 639284598, "release 0.5; press 2.508; release 5.274; press 9.116; release 10.046; press 23.466; release 26.385; press 29.72")]
+    // The finish stretch (entering it sets isFinish) beside the win zone. Level 3: off the lane, past the win zone and
+    // off the end of the course, falling for ever; level 5: a column stopped short of the win zone for good.
+    [InlineData(3, 1674872546, "release 0.5; press 2.803; release 5.136; press 7.475; release 10.921; press 14.448; release 17.628; press 18.587; release 20.767; press 23.071; release 27.08; press 28.687; release 43.336")]
+    [InlineData(5, 485516968, "release 0.5; press 3.425; release 5.452; press 7.212; release 11.131; press 23.667; release 26.895; press 27.687; release 29.66; press 43.474")]
+    [InlineData(5, 1752986408, "release 0.5; press 2.773; release 6.842; press 11.356; release 15.129; press 18.136; release 20.966; press 21.682; release 21.788; press 22.361; release 25.256; press 40.65; release 42.469")]
     public void ATeamThatGetsNoFurther_FailsAndATapReloadsTheLevel(int level, long seed, string input)
     {
         var events = ScriptedInput.Parse(input, "test").Events;

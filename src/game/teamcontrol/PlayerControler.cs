@@ -219,8 +219,9 @@ public class PlayerControler : TeamController
             return;
         }
 
-        // Waiting at the start, hanging from a bar (until the release), finished or failed: nothing to watch.
-        if (!isGameStart || gm.startPanel.ActiveSelf || isFail || isFinish || isHang || isJump || m_controlMode == ControlMode.Hang)
+        // Waiting at the start, hanging from a bar (until the release), won or failed: nothing to watch. The finish
+        // stretch is watched too (isFinish is set on entering it): a team can miss the win zone beside it.
+        if (!isGameStart || gm.startPanel.ActiveSelf || gm.levelWinlPanel.ActiveSelf || isFail || isHang || isJump || m_controlMode == ControlMode.Hang)
         {
             _stuck.Reset();
         }

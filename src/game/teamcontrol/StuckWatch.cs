@@ -8,7 +8,7 @@ namespace FormationRun.Game.teamcontrol;
 /// gives the player the level back. It guards against the traps that no input gets out of: a team pushed off its
 /// lane into the scenery, one whose wheel was left behind so that the glass ahead never bursts for it, or one that ran
 /// off the course beside a river and falls for ever (below <see cref="LowestY"/> it fails at once). A hanging
-/// team waits for the player's release and is never counted, nor is a team before its first run or after its finish.
+/// team waits for the player's release and is never counted, nor is a team before its first run or once its win panel shows.
 /// </summary>
 internal sealed class StuckWatch
 {
