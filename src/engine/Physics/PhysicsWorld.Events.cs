@@ -77,7 +77,63 @@ public sealed partial class PhysicsWorld
         return !ba.IsJoinedWith(bb);
     }
 
+    /// <summary>
+    /// Slack (metres) of the quick box verdicts: a shape nearer than this to a trigger box's faces goes to the full test,
+    /// so both ways give the same answer.
+    /// </summary>
+    private const float BoxVerdictSlack = 1e-3f;
+
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        // Most trigger pairs are a body well inside or well beside a zone's box: its bounding box settles it.
+        var verdict = a is ColliderBoxShape { Collider.isTrigger: true } box ? BoxVerdict(box, b)
+            : b is ColliderBoxShape { Collider.isTrigger: true } other ? BoxVerdict(other, a) : 0;
+        if (verdict != 0)
+        {
+            return verdict > 0;
+        }
+
+        return FullOverlap(a, b);
+    }
+
+    /// <summary>1: the shape's bounding box lies inside the trigger box; -1: a face of the box parts them; 0: neither is plain.</summary>
+    internal static int BoxVerdict(ColliderBoxShape box, RigidBodyShape shape)
+    {
+        var body = box.RigidBody;
+        var other = shape.RigidBody;
+        shape.CalculateBoundingBox(other.Orientation, other.Position, out var bounds);
+        var centre = ((bounds.Min + bounds.Max) * 0.5f).ToNumerics() - body.Position.ToNumerics();
+        var extent = ((bounds.Max - bounds.Min) * 0.5f).ToNumerics();
+        var half = box.Size.ToNumerics() * 0.5f;
+        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+        var inside = true;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            // The box's axis in world space: a row of the rotation (row vectors).
+            var n = axis switch
+            {
+                0 => new Vector3(turn.M11, turn.M12, turn.M13),
+                1 => new Vector3(turn.M21, turn.M22, turn.M23),
+                _ => new Vector3(turn.M31, turn.M32, turn.M33),
+            };
+            var distance = MathF.Abs(Vector3.Dot(centre, n));
+            var reach = Vector3.Dot(extent, Vector3.Abs(n));
+            var limit = axis switch { 0 => half.X, 1 => half.Y, _ => half.Z };
+            if (distance - reach > limit + BoxVerdictSlack)
+            {
+                return -1;
+            }
+
+            if (distance + reach > limit - BoxVerdictSlack)
+            {
+                inside = false;
+            }
+        }
+
+        return inside ? 1 : 0;
+    }
+
+    internal static bool FullOverlap(RigidBodyShape a, RigidBodyShape b)
     {
         var ja = a.RigidBody;
         var jb = b.RigidBody;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using FormationRun.Engine.Physics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace FormationRun.Engine.Tests.Physics;
+
+public sealed class TriggerBoxVerdictTests
+{
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void TheQuickVerdictOfATriggerBox_AgreesWithTheFullOverlapTest(string kind)
+    {
+        // A turned trigger box and a shape at seeded random poses around it: every pair the quick verdict settles
+        // must get the same answer from the full test; both verdicts must come up.
+        using var world = new World();
+        var zone = world.CreateRigidBody();
+        var collider = new BoxCollider { isTrigger = true };
+        var box = new ColliderBoxShape(collider, new Jitter2.LinearMath.JVector(8, 4, 6));
+        zone.AddShape(box, MassInertiaUpdateMode.Preserve);
+        zone.MotionType = MotionType.Static;
+        zone.Position = new Jitter2.LinearMath.JVector(1, 2, 3);
+        zone.Orientation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.3f).ToJitter();
+
+        var body = world.CreateRigidBody();
+        RigidBodyShape shape = kind switch
+        {
+            "box" => new BoxShape(0.6f, 1.2f, 0.4f),
+            "sphere" => new SphereShape(0.4f),
+            _ => new CapsuleShape(0.3f, 1.4f),
+        };
+        body.AddShape(shape);
+
+        var random = new Random(7);
+        int inside = 0, apart = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            body.Position = new Jitter2.LinearMath.JVector(
+                1 + ((random.NextSingle() - 0.5f) * 10), 2 + ((random.NextSingle() - 0.5f) * 5), 3 + ((random.NextSingle() - 0.5f) * 8));
+            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
+            var verdict = PhysicsWorld.BoxVerdict(box, shape);
+            if (verdict == 0)
+            {
+                continue;
+            }
+
+            Assert.Equal(PhysicsWorld.FullOverlap(box, shape), verdict > 0);
+            inside += verdict > 0 ? 1 : 0;
+            apart += verdict < 0 ? 1 : 0;
+        }
+
+        Assert.True(inside > 50, $"inside {inside}");
+        Assert.True(apart > 100, $"apart {apart}");
+    }
+}
