@@ -120,13 +120,7 @@ public sealed class LiveLevel : IDisposable
                     lines.Add($"{open.File}: cannot be read");
                 }
 
-                foreach (var line in lines)
-                {
-                    _loop.Log.Warning($"live: {line}");
-                }
-
-                _loop.Log.Warning($"live: {open.File}: not applied; the level runs on as it was");
-                Failed?.Invoke(lines);
+                Refuse(open, lines);
                 return;
             }
 
@@ -150,6 +144,12 @@ public sealed class LiveLevel : IDisposable
             }
 
             var summary = patch.Apply();
+            if (patch.Problems is { } problems)
+            {
+                Refuse(open, problems);
+                return;
+            }
+
             _open = new Snapshot(open.Scene, open.FullPath, open.File, [.. content.Roots.Select(r => Node.Of(r, patch.Built))]);
             if (summary.Count == 0)
             {
@@ -160,6 +160,17 @@ public sealed class LiveLevel : IDisposable
             _loop.Log.Info($"live: {open.File}: {text}");
             Applied?.Invoke($"{open.File}: {text}");
         }
+    }
+
+    private void Refuse(Snapshot open, List<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            _loop.Log.Warning($"live: {line}");
+        }
+
+        _loop.Log.Warning($"live: {open.File}: not applied; the level runs on as it was");
+        Failed?.Invoke(lines);
     }
 
     private sealed record Snapshot(Scene Scene, string FullPath, string File, List<Node> Roots);
@@ -205,6 +216,9 @@ public sealed class LiveLevel : IDisposable
 
         public BuiltObjects Built { get; } = new();
 
+        /// <summary>Set by <see cref="Apply"/> when an added object lacks a part its components need; then nothing was applied.</summary>
+        public List<string>? Problems { get; private set; }
+
         /// <summary>Set when an object's components differ in kind or number: the level must be reopened.</summary>
         public string? Structural { get; private set; }
 
@@ -248,12 +262,33 @@ public sealed class LiveLevel : IDisposable
                 made.Add((SceneBuilder.Create(scene, draft, parent, Built, active: false), draft.Active));
             }
 
+            SceneBuilder.FillFields(Built, 0);
+            var problems = new List<string>();
+            foreach (var (draft, component) in Built.InOrder)
+            {
+                if (component is ICheckedWhenBuilt checkedOne && checkedOne.ShapeProblem() is { } problem)
+                {
+                    problems.Add($"{draft.At.File}: {draft.At.Path}: {draft.Type.Name} on '{component.SceneObject.Name}' {problem}");
+                }
+            }
+
+            if (problems.Count > 0)
+            {
+                // What the file adds cannot run: nothing of it is applied.
+                foreach (var (o, _) in made)
+                {
+                    o.Remove();
+                }
+
+                Problems = problems;
+                return [];
+            }
+
             foreach (var change in _changes)
             {
                 change();
             }
 
-            SceneBuilder.FillFields(Built, 0);
             foreach (var o in _removed)
             {
                 _said.Add($"{PathOf(o)} removed");

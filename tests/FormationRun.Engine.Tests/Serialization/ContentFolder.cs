@@ -16,7 +16,7 @@ internal sealed class ContentFolder : IDisposable
         Project.LayerNames[11] = "TeamBody";
     }
 
-    public static ComponentRegistry Registry { get; } = new([], [typeof(KitchenSink), typeof(Tally)]);
+    public static ComponentRegistry Registry { get; } = new([], [typeof(KitchenSink), typeof(Tally), typeof(NeedsChild)]);
 
     public string Root { get; }
 

@@ -89,6 +89,18 @@ public sealed class LiveLevelTests : IDisposable
     }
 
     [Fact]
+    public void AnAddedObjectThatLacksWhatItsComponentsNeed_IsRefused_AndNothingOfThatSaveIsApplied()
+    {
+        Replace("scenes/live.scene.json", Level(barAt: "[0, 4, 10]", barId: 1, extra: ", { 'name': 'Rig', 'components': [ { 'type': 'NeedsChild' } ] }"));
+        WaitFor(() => _failed.Count == 1);
+        Frames(1);
+
+        Assert.Null(Scene.Find("Course/Rig"));
+        Assert.Equal(new Vector3(0, 2, 10), Scene.Find("Course/Bar")!.Transform.LocalPosition);
+        Assert.Contains("NeedsChild on 'Rig' needs a child", Assert.Single(_failed[0]), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AChangedListOfComponents_ReopensTheLevelFromItsFiles()
     {
         var scene = Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 
 namespace FormationRun.Engine.Tests.Serialization;
 
@@ -86,4 +87,10 @@ internal sealed class Tally : Behaviour
     public int id;
 
     protected internal override void OnCreate() => Log.Info($"create {SceneObject.Name}:{id}");
+}
+
+/// <summary>Needs a child, as a member rig needs its model.</summary>
+internal sealed class NeedsChild : Behaviour, ICheckedWhenBuilt
+{
+    public string? ShapeProblem() => Transform.ChildCount > 0 ? null : "needs a child";
 }
