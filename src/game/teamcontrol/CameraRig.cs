@@ -40,6 +40,12 @@ public sealed class CameraRig : Behaviour
     /// <summary>The same for height, slower, so that jumps read as jumps.</summary>
     public float heightRate = 3f;
 
+    /// <summary>Rate at which the followed point eases after the team while it hangs from a swinging bar.</summary>
+    public float hangRate = 0.6f;
+
+    /// <summary>Share of its usual height above the team that the view keeps while the team hangs: below the bar.</summary>
+    public float hangHeight = 0.35f;
+
     /// <summary>Rate at which the view's aim follows the team's centre.</summary>
     public float aimRate = 8f;
 
@@ -106,6 +112,8 @@ public sealed class CameraRig : Behaviour
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _look;
     private Vector3 _entry;
+    private Vector3 _focus;
+    private float _lift = 1f;
     private Vector3 _failBack;
     private bool _under;
     private float _turn;
@@ -192,6 +200,8 @@ public sealed class CameraRig : Behaviour
             _position = basePosition;
             _rotation = Transform.Rotation;
             _look = centre;
+            _focus = centre;
+            _lift = 1f;
             _runCentre = StartCentre(team) - team.AllGrp.Transform.Position;
         }
 
@@ -234,8 +244,10 @@ public sealed class CameraRig : Behaviour
 
         // Turns about the team: three-quarters on a rolling wheel, from the side away from the rival
         // so that its lane shows behind; a little towards the rival in a race; aside when blocked.
+        // A rolling wheel and a chain swinging from a bar read best from the side.
         var wheel = team.Mode == PlayerControler.ControlMode.Circle && team.circlesGrp.ActiveInHierarchy;
-        var turnTarget = (wheel ? wheelYaw * rivalSide : 0f) + (race * raceYaw * rivalSide) + _aside;
+        var hanging = team.Mode == PlayerControler.ControlMode.Hang && team.HangScripts is { m_hingMode: HangScripts.HingMode.None };
+        var turnTarget = (wheel || hanging ? wheelYaw * rivalSide : 0f) + (race * raceYaw * rivalSide) + _aside;
         _turn += (turnTarget - _turn) * Ease(turnRate, dt);
 
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _turn * MathUtil.Deg2Rad);
@@ -243,9 +255,16 @@ public sealed class CameraRig : Behaviour
 
         // Where the game's camera would be if it followed the team's centre rather than the group body,
         // and where in the picture the game's camera shows the team while it runs.
+        // On a swinging bar the team sweeps a quarter circle every 3 s: follow the middle of the sweep
+        // (a slowly eased centre), not the team's every swing; the framing below keeps all of it in view.
+        _focus += (centre - _focus) * Ease(hanging ? hangRate : 12f, dt);
+        var focus = _focus;
         var runCentre = team.AllGrp.Transform.Position + _runCentre;
-        var shift = centre - runCentre;
-        var ideal = centre + Vector3.Transform(basePosition + shift - centre, turn);
+        var shift = focus - runCentre;
+        var away = basePosition + shift - focus;
+        _lift += ((hanging ? hangHeight : 1f) - _lift) * Ease(heightRate, dt);
+        away.Y *= _lift;
+        var ideal = focus + Vector3.Transform(away, turn);
         var toRun = runCentre - basePosition;
         var yawOffset = baseYaw - (MathF.Atan2(toRun.X, toRun.Z) * MathUtil.Rad2Deg);
         var pitchOffset = pitch - (MathF.Atan2(-toRun.Y, MathF.Sqrt((toRun.X * toRun.X) + (toRun.Z * toRun.Z))) * MathUtil.Rad2Deg);
@@ -284,7 +303,8 @@ public sealed class CameraRig : Behaviour
 
         // The eased position aims at the team as the game's camera does, so the team stays where the
         // player expects it even while the position catches up; whoever is still out is framed now.
-        _look += (centre - _look) * Ease(aimRate, dt);
+        var aim = hanging ? Vector3.Lerp(focus, centre, 0.5f) : centre;
+        _look += (aim - _look) * Ease(hanging ? aimRate * 0.4f : aimRate, dt);
         var position = basePosition + _offset;
         var view = _look - position;
         var viewYaw = (MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg) + yawOffset;
