@@ -93,7 +93,8 @@ public sealed class SightBlockers
     /// <summary>
     /// The distance from <paramref name="from"/> at which the segment to <paramref name="to"/> first
     /// comes within <paramref name="radius"/> of a gathered shape. A shape that already holds
-    /// <paramref name="from"/> is passed through (the watched thing may stand inside a frame).
+    /// <paramref name="from"/>, or comes within the radius of it, is passed through (the watched thing
+    /// may stand inside a frame or just above the water).
     /// </summary>
     public bool SegmentHit(Vector3 from, Vector3 to, float radius, out float distance)
     {
@@ -109,13 +110,14 @@ public sealed class SightBlockers
         {
             ref readonly var e = ref _entries[_near[k]];
             var a = Vector3.Transform(from, e.WorldToLocal);
-            if (Inside(a, e.Half))
+            var half = Inflated(e, radius);
+            if (Inside(a, half))
             {
                 continue;
             }
 
             var b = Vector3.Transform(to, e.WorldToLocal);
-            if (SlabEntry(a, b - a, Inflated(e, radius), out var t) && t < best)
+            if (SlabEntry(a, b - a, half, out var t) && t < best)
             {
                 best = t;
                 LastHit = e.Shape;

@@ -351,6 +351,9 @@ public sealed class CameraRig : Behaviour
         var rate = Ease(failRate * 2f, dt);
         _look += (look - _look) * rate;
 
+        // The team may sink far below what is watched now: ask about the scenery around the watched point.
+        _blockers.Gather(_look, 45f);
+
         // From the side the camera was on when the team fell, failPitch down onto it at failDistance,
         // steeper where the way is blocked.
         // Steeper, turned or nearer where the way is blocked or a post stands by the lens.

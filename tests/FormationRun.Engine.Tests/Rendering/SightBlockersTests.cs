@@ -97,5 +97,9 @@ public sealed class SightBlockersTests
         Assert.False(b.SegmentHit(Vector3.Zero, new Vector3(0, 0, 10), 0f, out _));
         Assert.True(b.SegmentHit(new Vector3(0, 0, -10), Vector3.Zero, 0f, out var d));
         Assert.Equal(8f, d, 3);
+
+        // Watched from just above the frame's top: a fat line passes what lies within its radius of the start.
+        Assert.False(b.SegmentHit(new Vector3(0, 2.2f, 0), new Vector3(0, 10, -10), 0.3f, out _));
+        Assert.True(b.SegmentHit(new Vector3(0, 2.2f, -6), new Vector3(0, 2.2f, 6), 0.3f, out _));
     }
 }
