@@ -155,9 +155,10 @@ public sealed class Animator : Behaviour
         var position = t.Position;
         var rotation = t.Rotation;
         var scale = t.LossyScale;
+        var turn = new Rotation3(rotation);
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
-            into[j] = position + Vector3.Transform(_pose[j] * scale, rotation);
+            into[j] = position + turn.Apply(_pose[j] * scale);
         }
     }
 

@@ -219,14 +219,14 @@ public sealed partial class Puppet
         }
 
         var frame = FrameSource;
-        var turn = frame.Rotation * Quaternion.Conjugate(_frameRotation);
+        var turn = new Rotation3(frame.Rotation * Quaternion.Conjugate(_frameRotation));
         var position = frame.Position;
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
             var ragdoll = _x[j];
             if (_alive > 0f)
             {
-                ragdoll = Vector3.Lerp(ragdoll, position + Vector3.Transform(ragdoll - _framePosition, turn), _alive);
+                ragdoll = Vector3.Lerp(ragdoll, position + turn.Apply(ragdoll - _framePosition), _alive);
             }
 
             _shown[j] = Vector3.Lerp(_shown[j], ragdoll, mapping);
@@ -280,11 +280,11 @@ public sealed partial class Puppet
             return;
         }
 
-        var turn = rotation * Quaternion.Conjugate(_frameRotation);
+        var turn = new Rotation3(rotation * Quaternion.Conjugate(_frameRotation));
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
-            _x[j] = Vector3.Lerp(_x[j], position + Vector3.Transform(_x[j] - _framePosition, turn), amount);
-            _prev[j] = Vector3.Lerp(_prev[j], position + Vector3.Transform(_prev[j] - _framePosition, turn), amount);
+            _x[j] = Vector3.Lerp(_x[j], position + turn.Apply(_x[j] - _framePosition), amount);
+            _prev[j] = Vector3.Lerp(_prev[j], position + turn.Apply(_prev[j] - _framePosition), amount);
         }
     }
 
@@ -341,9 +341,10 @@ public sealed partial class Puppet
             _shaped = true;
         }
 
+        var turn = new Rotation3(rotation);
         for (var i = 0; i < s_torso.Length; i++)
         {
-            _torsoWorld[i] = Vector3.Transform(_torsoShape[i] * size, rotation);
+            _torsoWorld[i] = turn.Apply(_torsoShape[i] * size);
         }
     }
 
@@ -373,9 +374,10 @@ public sealed partial class Puppet
         var turn = _torsoTurn;
         for (var k = 0; k < 4; k++)
         {
-            var r0 = Vector3.Transform(Vector3.UnitX, turn);
-            var r1 = Vector3.Transform(Vector3.UnitY, turn);
-            var r2 = Vector3.Transform(Vector3.UnitZ, turn);
+            var axes = new Rotation3(turn);
+            var r0 = axes.X;
+            var r1 = axes.Y;
+            var r2 = axes.Z;
             var omega = (Vector3.Cross(r0, a0) + Vector3.Cross(r1, a1) + Vector3.Cross(r2, a2))
                 / (MathF.Abs(Vector3.Dot(r0, a0) + Vector3.Dot(r1, a1) + Vector3.Dot(r2, a2)) + 1e-9f);
             var angle = omega.Length();
@@ -393,9 +395,10 @@ public sealed partial class Puppet
         }
 
         _torsoTurn = turn;
+        var placed = new Rotation3(turn);
         for (var i = 0; i < s_torso.Length; i++)
         {
-            _x[s_torso[i]] = centre + Vector3.Transform(_torsoWorld[i], turn);
+            _x[s_torso[i]] = centre + placed.Apply(_torsoWorld[i]);
         }
     }
 
@@ -403,6 +406,7 @@ public sealed partial class Puppet
     private void SolveLimbs(float muscle)
     {
         var parents = Skeleton.Parents;
+        var torso = new Rotation3(_torsoTurn);
         for (var k = 0; k < s_limbs.Length; k++)
         {
             var j = s_limbs[k];
@@ -410,7 +414,7 @@ public sealed partial class Puppet
             var bone = _bones[k];
             if (muscle > 0f)
             {
-                var error = (_x[p] + Vector3.Transform(bone, _torsoTurn) - _x[j]) * (muscle * 0.5f);
+                var error = (_x[p] + torso.Apply(bone) - _x[j]) * (muscle * 0.5f);
                 _x[j] += error;
                 _x[p] -= error;
             }
