@@ -203,8 +203,19 @@ public sealed class Transform
     /// <summary>Sets position and rotation in one go (world space).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // Both local values come from the parent's pose alone, so one touch tells the children of both.
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Normalized(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Normalized(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+
+        Touch();
     }
 
     public Vector3 TransformPoint(Vector3 local)

@@ -259,6 +259,22 @@ public class TransformTests
         Assert.Equal(fresh.Leaf.TransformPoint(Vector3.One), read.Leaf.TransformPoint(Vector3.One));
     }
 
+    [Fact]
+    public void SetPositionAndRotation_UnderATurnedScaledParent_PlacesItInTheWorld_AndCarriesItsChildren()
+    {
+        var parent = Make("p", new Vector3(3, 1, -2), new Vector3(10, 60, 0), new Vector3(2, 1, 3));
+        var child = Make("c", new Vector3(1, 0, 0), Vector3.Zero, Vector3.One, parent);
+        var grandchild = Make("g", new Vector3(0, 0, 2), Vector3.Zero, Vector3.One, child);
+        _ = grandchild.Position;
+        var rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.3f, 1.1f);
+
+        child.SetPositionAndRotation(new Vector3(-5, 4, 7), rotation);
+
+        Approx.Equal(new Vector3(-5, 4, 7), child.Position);
+        Approx.SameRotation(rotation, child.Rotation);
+        Approx.Equal(child.TransformPoint(new Vector3(0, 0, 2)), grandchild.Position);
+    }
+
     private static Quaternion Axis(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathUtil.Deg2Rad);
 
     private Transform Make(string name, Vector3 position, Vector3 euler, Vector3 scale, Transform? parent = null)
