@@ -12,10 +12,13 @@ namespace FormationRun.Bench;
 /// <summary>
 /// Level load times and the game's start-up. <c>level_ms_p50</c>: for build indices 1 to 6, the time to
 /// build a level scene from its file and open it (creation steps, then the first frame with the start
-/// steps), the median of several loads after a warm-up; null for a level whose file is missing.
+/// steps), the median of several loads after a warm-up (first a few passes over every level with pauses
+/// between, so the loading code runs optimised as it does in the game, whose code is compiled ahead of
+/// time); null for a level whose file is missing.
 /// <c>first_frame_ms</c>: from starting the game as a child process, windowed, to its first drawn frame
 /// of the loading scene (the game's <c>--first-frame-line</c>), the median of a few launches (the game
-/// as published, compiled ahead of time, when a Release build put it in <c>game/</c> beside the bench); null
+/// as a player gets it, published for this platform in one file compiled ahead of time, when a Release
+/// build put it in <c>game/</c> beside the bench; else the game as built); null
 /// without a display. <c>load [--loads N] [--launches N]</c>
 /// </summary>
 public sealed class LoadBench : IBenchmark
@@ -24,7 +27,11 @@ public sealed class LoadBench : IBenchmark
     private const int FirstLevel = 1;
     private const int LastLevel = 6;
     private const int WarmUpLoads = 3;
+    private const int WarmUpPasses = 3;
     private const string FirstFrameLine = "first frame:";
+
+    // Long enough for the JIT to finish its second-tier compiles in the background.
+    private static readonly TimeSpan TieringPause = TimeSpan.FromMilliseconds(300);
 
     // Longest a launch may take before it counts as hung.
     private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
@@ -38,6 +45,18 @@ public sealed class LoadBench : IBenchmark
         var content = FindContent();
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
         var registry = ComponentRegistry.Create(GameComponents.Assembly);
+
+        // Every level is loaded a few times first, with pauses, so the loading code runs optimised as it
+        // does in the game (compiled ahead of time, or by the JIT's second tier long before the next level).
+        for (var pass = 0; pass < WarmUpPasses; pass++)
+        {
+            for (var index = FirstLevel; index <= LastLevel; index++)
+            {
+                LevelLoadMs(project, registry, index, 1, report: false);
+            }
+
+            Thread.Sleep(TieringPause);
+        }
 
         var levels = new double?[LastLevel - FirstLevel + 1];
         for (var index = FirstLevel; index <= LastLevel; index++)
@@ -55,12 +74,16 @@ public sealed class LoadBench : IBenchmark
         return 0;
     }
 
-    private static double? LevelLoadMs(ProjectSettings project, ComponentRegistry registry, int index, int loads)
+    private static double? LevelLoadMs(ProjectSettings project, ComponentRegistry registry, int index, int loads, bool report = true)
     {
         var path = Path.Combine(project.ContentRoot, project.BuildOrder[index]);
         if (!File.Exists(path))
         {
-            Console.Error.WriteLine($"level {index}: {project.BuildOrder[index]} not found; reported as null");
+            if (report)
+            {
+                Console.Error.WriteLine($"level {index}: {project.BuildOrder[index]} not found; reported as null");
+            }
+
             return null;
         }
 
@@ -81,7 +104,11 @@ public sealed class LoadBench : IBenchmark
             }
             catch (InvalidOperationException e)
             {
-                Console.Error.WriteLine($"level {index}: {e.Message}; reported as null");
+                if (report)
+                {
+                    Console.Error.WriteLine($"level {index}: {e.Message}; reported as null");
+                }
+
                 return null;
             }
 
@@ -107,7 +134,7 @@ public sealed class LoadBench : IBenchmark
         }
 
         // The game as it ships (published beside the bench by a Release build, compiled ahead of time), else as built.
-        var shipped = Path.Combine(AppContext.BaseDirectory, "game", "FormationRun.dll");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "game", OperatingSystem.IsWindows() ? "FormationRun.exe" : "FormationRun");
         var app = File.Exists(shipped) ? shipped : Path.Combine(AppContext.BaseDirectory, "FormationRun.dll");
         Console.Error.WriteLine($"first_frame_ms: timing {Path.GetRelativePath(AppContext.BaseDirectory, app)}");
         if (!File.Exists(app))
@@ -148,7 +175,9 @@ public sealed class LoadBench : IBenchmark
     /// <summary>Starts the game on the loading scene with fresh settings; milliseconds until it reports its first frame.</summary>
     private static double? Launch(string app, string content, string folder)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // The published game is a program of its own; the game as built runs under dotnet.
+        var own = !app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(own ? app : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -156,11 +185,16 @@ public sealed class LoadBench : IBenchmark
         };
         foreach (var a in new[]
         {
-            app, "--content", content, "--frames", "1", "--first-frame-line", "--seed", "1",
+            "--content", content, "--frames", "1", "--first-frame-line", "--seed", "1",
             "--settings", Path.Combine(folder, "settings.json"), "--analytics", Path.Combine(folder, "analytics.jsonl"),
         })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (!own)
+        {
+            info.ArgumentList.Insert(0, app);
         }
 
         File.Delete(Path.Combine(folder, "settings.json"));

@@ -12,10 +12,10 @@ internal static class JsonValues
     /// <summary>Parses a whole file; malformed JSON becomes one error with its line and column.</summary>
     public static JsonDocument? Parse(string fullPath, string file, ErrorList errors)
     {
-        string text;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            text = BoundedFile.ReadAllText(fullPath);
+            bytes = BoundedFile.ReadAllBytes(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -23,9 +23,17 @@ internal static class JsonValues
             return null;
         }
 
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
         try
         {
-            return JsonDocument.Parse(text, Options);
+            // Sound UTF-8 is parsed as it is; other bytes are read as text first (each bad byte one replacement character).
+            return System.Text.Unicode.Utf8.IsValid(bytes.Span)
+                ? JsonDocument.Parse(bytes, Options)
+                : JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes.Span), Options);
         }
         catch (JsonException e)
         {
@@ -40,20 +48,51 @@ internal static class JsonValues
     public static List<(string Name, JsonElement Value, string Path)> Properties(JsonElement obj, string path, string file, ErrorList errors)
     {
         var result = new List<(string, JsonElement, string)>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string>? seen = null;
         foreach (var p in obj.EnumerateObject())
         {
-            var childPath = JsonPath.Property(path, p.Name);
-            if (!seen.Add(p.Name))
+            // Each read of a property's name makes a new string: read it once.
+            var name = p.Name;
+            var childPath = JsonPath.Property(path, name);
+            if (Repeated(result, ref seen, name))
             {
-                errors.Add(file, childPath, $"duplicate key '{p.Name}'");
+                errors.Add(file, childPath, $"duplicate key '{name}'");
                 continue;
             }
 
-            result.Add((p.Name, p.Value, childPath));
+            result.Add((name, p.Value, childPath));
         }
 
         return result;
+    }
+
+    /// <summary>Whether <paramref name="name"/> was already taken: a look along the few names of a small object, a set past that.</summary>
+    private static bool Repeated(List<(string Name, JsonElement Value, string Path)> taken, ref HashSet<string>? seen, string name)
+    {
+        const int SmallObject = 8;
+        if (seen is null)
+        {
+            foreach (var t in taken)
+            {
+                if (string.Equals(t.Name, name, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            if (taken.Count < SmallObject)
+            {
+                return false;
+            }
+
+            seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var t in taken)
+            {
+                seen.Add(t.Name);
+            }
+        }
+
+        return !seen.Add(name);
     }
 
     public static string Describe(JsonElement v) => v.ValueKind switch
