@@ -119,7 +119,11 @@ public sealed partial class SceneRenderer : IDisposable
         SetLighting(settings);
         DrawCalls = 0;
         Rlgl.EnableShader(_shader.Shader.Id);
+
+        // Solid shapes replace what is behind them: without blending the software renderer reads no colour back.
+        Rlgl.DisableColorBlend();
         DrawPass(_batches, RenderPass.Opaque);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableShader();
         DrawSkyBehind(RaylibConvert.ToRaylib(settings.skyTop), RaylibConvert.ToRaylib(settings.skyHorizon));
         Rlgl.EnableShader(_shader.Shader.Id);
