@@ -114,14 +114,17 @@ internal sealed class LitShader : IDisposable
     /// <summary>View times projection, as raylib keeps them (the instance transforms carry the model part).</summary>
     public void SetTransform(Matrix4x4 viewProjection) => Rlgl.SetUniformMatrix(_mvp, viewProjection);
 
-    public unsafe void SetColor(Raylib_cs.Color c)
+    public void SetColor(Raylib_cs.Color c) => SetColorUniform(_colDiffuse, c);
+
+    /// <summary>Sets a vec4 colour uniform of the enabled shader, 0 to 1 per channel.</summary>
+    internal static unsafe void SetColorUniform(int location, Raylib_cs.Color c)
     {
         var v = stackalloc float[4];
         v[0] = c.R / 255f;
         v[1] = c.G / 255f;
         v[2] = c.B / 255f;
         v[3] = c.A / 255f;
-        Rlgl.SetUniform(_colDiffuse, v, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);

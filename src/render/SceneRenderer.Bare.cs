@@ -102,15 +102,7 @@ public sealed partial class SceneRenderer
 
         public int Mvp { get; }
 
-        public void SetColor(Color c)
-        {
-            var v = stackalloc float[4];
-            v[0] = c.R / 255f;
-            v[1] = c.G / 255f;
-            v[2] = c.B / 255f;
-            v[3] = c.A / 255f;
-            Rlgl.SetUniform(_colDiffuse, v, (int)ShaderUniformDataType.Vec4, 1);
-        }
+        public void SetColor(Color c) => LitShader.SetColorUniform(_colDiffuse, c);
 
         public void Dispose() => Raylib.UnloadShader(Shader);
     }
