@@ -68,6 +68,8 @@ public sealed class SimBench : IBenchmark
     {
         public int Prewarm { get; init; }
 
+        // Compiled fully optimised at once: a tier-up of this long loop (on-stack replacement) would land inside a measured frame.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public int Run(bool measure)
         {
             var loop = new GameLoop(new GameLoopOptions
