@@ -31,7 +31,7 @@ public sealed class LoadBench : IBenchmark
     private const string FirstFrameLine = "first frame:";
 
     // Long enough for the JIT to finish its second-tier compiles in the background.
-    private static readonly TimeSpan TieringPause = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan TieringPause = TimeSpan.FromMilliseconds(1000);
 
     // Longest a launch may take before it counts as hung.
     private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
