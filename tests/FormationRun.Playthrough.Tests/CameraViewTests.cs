@@ -155,6 +155,37 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         Assert.True(seen >= near * 0.9, $"level {level}: the rival was close in {near} frames but in the picture in only {seen}");
     }
 
+    [Fact]
+    public void AWallBurstingUnderTheWheel_ShakesThePictureAFewPixelsForAMoment()
+    {
+        using var play = new Playthrough(3);
+        play.Frame();
+        var rig = MainCamera(play).SceneObject.GetComponent<CameraRig>()!;
+        var spells = new List<double>();
+        var since = -1.0;
+        var most = 0f;
+        while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
+        {
+            play.Frame();
+            var shaking = rig.ShakeInPixels != Vector2.Zero;
+            most = MathF.Max(most, rig.ShakeInPixels.Length());
+            if (shaking && since < 0)
+            {
+                since = play.SceneTime;
+            }
+            else if (!shaking && since >= 0)
+            {
+                spells.Add(play.SceneTime - since);
+                since = -1;
+            }
+        }
+
+        output.WriteLine($"shakes: {string.Join(", ", spells.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))} s; at most {most:0.0} px");
+        Assert.NotEmpty(spells);
+        Assert.All(spells, s => Assert.InRange(s, 0.05, 0.2));
+        Assert.InRange(most, 1f, 8f);
+    }
+
     private static Camera MainCamera(Playthrough play) =>
         Camera.FindMain(play.Scene) ?? throw new InvalidOperationException("no main camera");
 

@@ -133,6 +133,9 @@ public sealed class CameraRig : Behaviour
     /// <summary>The team's centre as the rig last saw it: the mean of the members' positions.</summary>
     public Vector3 TeamCentre { get; private set; }
 
+    /// <summary>How far this frame's shake moves the team in a picture 720 pixels high (zero when still).</summary>
+    public Vector2 ShakeInPixels { get; private set; }
+
     /// <summary>True once play has begun and the rig draws the view; before that the game's camera is drawn as it stands.</summary>
     public bool IsLive => _live;
 
@@ -577,6 +580,7 @@ public sealed class CameraRig : Behaviour
         }
 
         var position = _position;
+        ShakeInPixels = Vector2.Zero;
         if (_shakeLeft > 0f && shakeSeconds > 0f)
         {
             var fade = _shakeLeft / shakeSeconds;
@@ -585,7 +589,8 @@ public sealed class CameraRig : Behaviour
             var phase = _shakeLeft * 90f;
             var right = Vector3.Transform(Vector3.UnitX, _rotation);
             var up = Vector3.Transform(Vector3.UnitY, _rotation);
-            position += ((right * MathF.Sin(phase * 1.7f)) + (up * MathF.Cos(phase * 2.3f))) * (shakePixels * perPixel * fade);
+            ShakeInPixels = new Vector2(MathF.Sin(phase * 1.7f), MathF.Cos(phase * 2.3f)) * (shakePixels * fade);
+            position += ((right * ShakeInPixels.X) + (up * ShakeInPixels.Y)) * perPixel;
             _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
         }
 
