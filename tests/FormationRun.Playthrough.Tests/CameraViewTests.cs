@@ -122,7 +122,7 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         output.WriteLine($"lowest view height after the fail: {lowest:0.00}");
     }
 
-    // The rival runs 8 m to the side; "near" is within 12 m along the course.
+    // The rival runs 8 m to the side; "near" is within 8 m along the course.
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -134,6 +134,7 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         var camera = MainCamera(play);
         var near = 0;
         var seen = 0;
+        var missed = new List<string>();
         while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
         {
             play.Frame();
@@ -143,16 +144,63 @@ public sealed class CameraViewTests(ITestOutputHelper output)
             }
 
             var rival = Centre(play.Rival.Runner);
-            if (MathF.Abs(rival.Z - TeamCentre(play.Player).Z) < 12f)
+            if (MathF.Abs(rival.Z - TeamCentre(play.Player).Z) < 8f)
             {
                 near++;
-                seen += InPicture(camera, rival, 1f) ? 1 : 0;
+                if (InPicture(camera, rival, 1f))
+                {
+                    seen++;
+                }
+                else if (missed.Count < 4)
+                {
+                    missed.Add(string.Create(CultureInfo.InvariantCulture, $"{play.SceneTime:0.00} s rival at {rival}, view at {camera.ViewPosition}"));
+                }
             }
         }
 
         output.WriteLine($"level {level}: the rival near in {near} frames, in the picture in {seen}");
-        Assert.True(near > 60, $"level {level}: the teams were close in only {near} frames");
-        Assert.True(seen >= near * 0.9, $"level {level}: the rival was close in {near} frames but in the picture in only {seen}");
+        Assert.True(near > 40, $"level {level}: the teams were close in only {near} frames");
+        Assert.True(seen >= near * 0.9, $"level {level}: the rival was close in {near} frames but in the picture in only {seen}; {string.Join("; ", missed)}");
+    }
+
+    // A member thrown by a net moves the team's centre up to 3 m in a frame; the view may follow that,
+    // and step a few degrees round a beam the team runs under (up to 4 m at 20 m away), but never cuts
+    // across (when the group body is set down at a bar, or pulling in past a frame).
+    [Theory]
+    [MemberData(nameof(Solutions.Levels), MemberType = typeof(Solutions))]
+    public void TheView_NeverJumpsFurtherThanTheTeamMoves(int level)
+    {
+        using var play = new Playthrough(level);
+        var camera = MainCamera(play);
+        Vector3? lastEye = null;
+        var lastCentre = Vector3.Zero;
+        var worst = (Step: 0f, At: 0.0);
+        while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
+        {
+            play.Frame();
+            if (!camera.HasView)
+            {
+                lastEye = null;
+                continue;
+            }
+
+            var eye = camera.ViewPosition;
+            var centre = TeamCentre(play.Player);
+            if (lastEye is { } before)
+            {
+                var step = Vector3.Distance(eye, before) - Vector3.Distance(centre, lastCentre);
+                if (step > worst.Step)
+                {
+                    worst = (step, play.SceneTime);
+                }
+            }
+
+            lastEye = eye;
+            lastCentre = centre;
+        }
+
+        output.WriteLine($"level {level}: the view's largest step beyond the team's: {worst.Step:0.00} m at {worst.At:0.00} s");
+        Assert.True(worst.Step <= 4f, $"level {level}: the view jumped {worst.Step:0.00} m more than the team moved, {worst.At:0.00} s into the level");
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed class SightBlockers
     /// <summary>Shapes smaller than this (coins, markers, rods' ends) hide nothing worth stepping round: they are passed.</summary>
     public float minRadius = 1f;
 
+    /// <summary>Shapes more see-through than this (glass) hide nothing: the team shows through them.</summary>
+    public float seeThroughAlpha = 0.8f;
+
     private Entry[] _entries = [];
     private int[] _near = [];
     private int _nearCount;
@@ -71,7 +74,7 @@ public sealed class SightBlockers
         for (var i = 0; i < _entries.Length; i++)
         {
             ref var e = ref _entries[i];
-            if (!IsLive(e.Shape))
+            if (!IsLive(e.Shape) || e.Shape.color.A < seeThroughAlpha)
             {
                 continue;
             }

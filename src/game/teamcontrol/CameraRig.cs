@@ -32,7 +32,11 @@ public sealed class CameraRig : Behaviour
         (0f, 0f, 0.7f), (0f, 0f, 1.3f), (24f, 0f, 1f), (32f, 0f, 0.8f), (40f, 0f, 0.8f),
     ];
 
-    private static readonly (float Yaw, float Raise)[] NudgeSteps = [(0f, -8f), (8f, 0f), (-8f, 0f), (0f, -16f), (16f, 0f), (-16f, 0f), (0f, 8f), (24f, -8f), (-24f, -8f), (0f, -28f)];
+    private static readonly (float Yaw, float Raise)[] NudgeSteps =
+    [
+        (0f, -3f), (0f, 3f), (3f, 0f), (-3f, 0f), (0f, -6f), (0f, 6f), (6f, 0f), (-6f, 0f),
+        (0f, -10f), (10f, 0f), (-10f, 0f), (0f, 10f),
+    ];
 
     /// <summary>Rate (per second) at which the view's offset from the game's camera eases across and along.</summary>
     public float followRate = 5f;
@@ -45,6 +49,9 @@ public sealed class CameraRig : Behaviour
 
     /// <summary>Share of its usual height above the team that the view keeps while the team hangs: below the bar.</summary>
     public float hangHeight = 0.35f;
+
+    /// <summary>Fastest the view backs off or slides (units per second) when someone is about to leave the picture.</summary>
+    public float framingSpeed = 80f;
 
     /// <summary>Rate at which the view's aim follows the team's centre.</summary>
     public float aimRate = 8f;
@@ -77,7 +84,7 @@ public sealed class CameraRig : Behaviour
     public float wheelYaw = 50f;
 
     /// <summary>Distance along the course within which the rival's lane is framed too.</summary>
-    public float raceDistance = 16f;
+    public float raceDistance = 14f;
 
     /// <summary>Degrees the view turns towards the rival when the teams run side by side.</summary>
     public float raceYaw = 8f;
@@ -113,6 +120,7 @@ public sealed class CameraRig : Behaviour
     private Vector3 _look;
     private Vector3 _entry;
     private Vector3 _focus;
+    private Vector3 _lastBase;
     private float _lift = 1f;
     private Vector3 _failBack;
     private bool _under;
@@ -201,6 +209,7 @@ public sealed class CameraRig : Behaviour
             _turn = 0f;
             _aside = 0f;
             _position = basePosition;
+            _lastBase = basePosition;
             _rotation = Transform.Rotation;
             _look = centre;
             _focus = centre;
@@ -238,7 +247,9 @@ public sealed class CameraRig : Behaviour
         if (rival is not null && rival.Runner.Length > 0 && !rival.isFail && raceDistance > 0f)
         {
             var rivalCentre = Centre(rival.Runner, MaxMembers, out rivalCount);
-            var along = MathF.Abs(Vector3.Dot(rivalCentre - centre, team.AllGrp.Transform.Forward));
+            // A rival behind counts as farther: framing it would put it between the camera and the team.
+            var ahead = Vector3.Dot(rivalCentre - centre, team.AllGrp.Transform.Forward);
+            var along = ahead >= 0f ? ahead : -ahead * 1.5f;
             // Full weight up to 60 % of the distance, fading out over the rest.
             var near = Math.Clamp((raceDistance - along) / (0.4f * raceDistance), 0f, 1f);
             race = rivalCount > 0 ? near * near * (3f - (2f * near)) : 0f;
@@ -296,6 +307,14 @@ public sealed class CameraRig : Behaviour
             }
         }
 
+        // The game's camera rides on the group body, which a bar may set down metres away in one step:
+        // the view does not jump with it, it eases over from where it was.
+        if (Vector3.DistanceSquared(basePosition, _lastBase) > 9f)
+        {
+            _offset -= basePosition - _lastBase;
+        }
+
+        _lastBase = basePosition;
         var target = ideal - basePosition;
         var across = Ease(followRate, dt);
         var up = Ease(heightRate, dt);
@@ -305,7 +324,7 @@ public sealed class CameraRig : Behaviour
             _offset.Z + ((target.Z - _offset.Z) * across));
 
         // The eased position aims at the team as the game's camera does, so the team stays where the
-        // player expects it even while the position catches up; whoever is still out is framed now.
+        // player expects it even while the position catches up; whoever is still out is framed quickly.
         var aim = hanging ? Vector3.Lerp(focus, centre, 0.5f) : centre;
         _look += (aim - _look) * Ease(hanging ? aimRate * 0.4f : aimRate, dt);
         var position = basePosition + _offset;
@@ -313,7 +332,10 @@ public sealed class CameraRig : Behaviour
         var viewYaw = (MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg) + yawOffset;
         var viewPitch = Math.Clamp((MathF.Atan2(-view.Y, MathF.Sqrt((view.X * view.X) + (view.Z * view.Z))) * MathUtil.Rad2Deg) + pitchOffset, MinPitch, MaxPitch);
         rotation = MathUtil.FromEuler(viewPitch, viewYaw, 0f);
-        position = Framed(position, rotation, race, rivalCount);
+        // Quick, but never a cut: the move is capped at framingSpeed.
+        var frame = Framed(position, rotation, race, rivalCount) - position;
+        var most = framingSpeed * dt;
+        position += frame.LengthSquared() > most * most ? frame * (most / frame.Length()) : frame;
 
         position = AboveSurface(position);
         position = InSight(centre, position);
@@ -499,13 +521,8 @@ public sealed class CameraRig : Behaviour
             return camera;
         }
 
-        var keep = hit - 0.4f;
-        if (keep >= MathF.Min(minDistance, length))
-        {
-            return centre + (d * (keep / length));
-        }
-
-        // Blocked right at the team (a beam it runs under): look past it from a little aside or above.
+        // A thin bar or beam across the way: look past it from a few degrees aside, above or below (a
+        // small step), before pulling in (a long one).
         var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d) is { } c && c.LengthSquared() > 1e-6f ? c : Vector3.UnitX);
         for (var i = 0; i < NudgeSteps.Length; i++)
         {
@@ -518,6 +535,7 @@ public sealed class CameraRig : Behaviour
             }
         }
 
+        var keep = hit - 0.4f;
         return centre + (d * (MathF.Max(keep, MathF.Min(0.6f, length)) / length));
     }
 

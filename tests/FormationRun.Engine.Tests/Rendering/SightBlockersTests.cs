@@ -62,7 +62,7 @@ public sealed class SightBlockersTests
     }
 
     [Fact]
-    public void APostThatMovesOrGoesAway_IsMeasuredWhereItIsNow()
+    public void APostThatMovesTurnsToGlassOrGoesAway_IsMeasuredAsItIsNow()
     {
         var (t, post, team) = Course();
         var b = new SightBlockers();
@@ -75,6 +75,12 @@ public sealed class SightBlockersTests
         Assert.False(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
         Assert.True(b.SegmentHit(new Vector3(3, 1, 0), new Vector3(3, 1, 10), 0f, out _));
 
+        // Glass hides nothing.
+        post.GetComponent<ShapeRenderer>()!.color = new Color(0.8f, 0.95f, 1f, 0.69f);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.False(b.SegmentHit(new Vector3(3, 1, 0), new Vector3(3, 1, 10), 0f, out _));
+
+        post.GetComponent<ShapeRenderer>()!.color = Color.White;
         post.SetActive(false);
         b.Gather(Vector3.Zero, 20f);
         Assert.False(b.SegmentHit(new Vector3(3, 1, 0), new Vector3(3, 1, 10), 0f, out _));
