@@ -30,6 +30,7 @@ public sealed class CameraRig : Behaviour
     [
         (0f, 0f, 1f), (8f, 0f, 1f), (0f, 20f, 1f), (0f, -20f, 1f), (16f, 0f, 1f), (8f, 35f, 1f), (8f, -35f, 1f),
         (0f, 0f, 0.7f), (0f, 0f, 1.3f), (24f, 0f, 1f), (32f, 0f, 0.8f), (40f, 0f, 0.8f),
+        (16f, 0f, 1.4f), (24f, 20f, 1.3f), (24f, -20f, 1.3f), (36f, 0f, 1.3f), (0f, 60f, 1f), (0f, -60f, 1f), (16f, 90f, 1f), (16f, -90f, 1f),
     ];
 
     private static readonly (float Yaw, float Raise)[] NudgeSteps =
@@ -96,6 +97,9 @@ public sealed class CameraRig : Behaviour
     public float failPitch = 30f;
     public float failDistance = 15f;
     public float failRate = 2f;
+
+    /// <summary>After a fail, no post comes nearer the held view than this: it looks down past them for long.</summary>
+    public float failLens = 4f;
 
     /// <summary>A burst wall within <see cref="shakeReach"/> of the team shakes the picture this many pixels (at 720 high) for this long.</summary>
     public float shakePixels = 5f;
@@ -384,17 +388,20 @@ public sealed class CameraRig : Behaviour
         // Steeper, turned or nearer where the way is blocked or a post stands by the lens.
         var wanted = default(Vector3);
         var found = false;
-        for (var k = 0; k < FailSteps.Length && !found; k++)
+        for (var k = 0; k < 2 * FailSteps.Length && !found; k++)
         {
-            var (pitchStep, yawStep, scale) = FailSteps[k];
+            // First with a wide berth round the lens, then with the usual one.
+            var lens = k < FailSteps.Length ? failLens : cameraRadius;
+            var (pitchStep, yawStep, scale) = FailSteps[k % FailSteps.Length];
             var a = (failPitch + pitchStep) * MathUtil.Deg2Rad;
             var back = Vector3.Transform(_failBack, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawStep * MathUtil.Deg2Rad));
             var distance = failDistance * scale;
             var candidate = AboveSurface(_look + (back * (MathF.Cos(a) * distance)) + new Vector3(0, MathF.Sin(a) * distance, 0));
-            if (k == 0 || Clear(_look, candidate))
+            var clear = Clear(_look, candidate, lens);
+            if (k == 0 || clear)
             {
                 wanted = candidate;
-                found = k > 0 || Clear(_look, candidate);
+                found = clear;
             }
         }
 
@@ -476,7 +483,9 @@ public sealed class CameraRig : Behaviour
     private static float Nearest0(float low, float high) => low > high ? (low + high) * 0.5f : Math.Clamp(0f, low, high);
 
     /// <summary>True when nothing stands within the sight radius of the line from the team to the camera, nor near the camera.</summary>
-    private bool Clear(Vector3 centre, Vector3 camera)
+    private bool Clear(Vector3 centre, Vector3 camera) => Clear(centre, camera, cameraRadius);
+
+    private bool Clear(Vector3 centre, Vector3 camera, float lens)
     {
         var d = camera - centre;
         var length = d.Length();
@@ -490,9 +499,9 @@ public sealed class CameraRig : Behaviour
             return false;
         }
 
-        // The last stretch before the camera, fatter: a post beside the lens fills the picture.
-        var near = MathF.Min(length, 6f);
-        return !_blockers.SegmentHit(camera - (d * (near / length)), camera, cameraRadius, out _);
+        // Round the lens, wider: a post beside it fills the picture.
+        var near = MathF.Min(length * 0.5f, 3f);
+        return !_blockers.Overlaps(camera, lens) && !_blockers.Overlaps(camera - (d * (near / length)), lens * 0.7f);
     }
 
     /// <summary>The camera moved in along the line of sight to just before the first thing that blocks it.</summary>
