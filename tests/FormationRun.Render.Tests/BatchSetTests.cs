@@ -43,14 +43,26 @@ public sealed class BatchSetTests
             set.SortNearFirst();
         }
 
-        Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // Warm up, then take the least of three counts: the runtime's one-off work on this thread (a method
+        // compiled again on a busy machine) lands in one count at most, a frame that allocates lands in all.
+        for (var i = 0; i < 100; i++)
         {
             Frame();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                Frame();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
         Assert.Equal(4, set.Batches.Count);
         Assert.Equal(300, set.Batches.Sum(b => b.Count));
     }
