@@ -234,6 +234,72 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         Assert.InRange(most, 1f, 8f);
     }
 
+    // The rival shows as the other lane: its nearest member never much nearer the view than the team's
+    // centre (a close-up of it hides the team), and the lens is never inside or against a member or a
+    // course piece, glass included; in a wide and in a tall window.
+    [Theory]
+    [InlineData(2, 16f / 9f)]
+    [InlineData(3, 16f / 9f)]
+    [InlineData(6, 16f / 9f)]
+    [InlineData(3, 600f / 800f)]
+    [InlineData(6, 600f / 800f)]
+    public void TheRival_IsNeverAClose_Up_AndTheLensIsNeverInsideAnything(int level, float aspect)
+    {
+        using var play = new Playthrough(level);
+        var camera = MainCamera(play);
+        camera.Aspect = aspect;
+        var shapes = new SightBlockers { seeThroughAlpha = 0f, minRadius = 0f };
+        shapes.Collect(play.Scene, play.Player.Transform.Root, play.Rival.Transform.Root);
+        var worst = (Share: float.PositiveInfinity, Near: 0f, At: 0.0);
+        var inside = new List<string>();
+        var frames = 0;
+        while (play.Outcome == "none" && play.SceneTime < Course.MaxLevelSeconds)
+        {
+            play.Frame();
+            if (!camera.HasView || play.Player.isFail || play.Player.isFinish)
+            {
+                continue;
+            }
+
+            frames++;
+            var eye = camera.ViewPosition;
+            var toTeam = Vector3.Distance(eye, TeamCentre(play.Player));
+            var nearest = float.PositiveInfinity;
+            foreach (var m in play.Rival.Runner)
+            {
+                // One behind the lens or off the picture hides nothing.
+                if (m.ActiveInHierarchy && InPicture(camera, m.Transform.Position, 1.1f, aspect))
+                {
+                    nearest = MathF.Min(nearest, Vector3.Distance(eye, m.Transform.Position));
+                }
+            }
+
+            foreach (var m in play.Player.Runner)
+            {
+                if (m.ActiveInHierarchy && Vector3.Distance(eye, m.Transform.Position) < 1.2f && inside.Count < 4)
+                {
+                    inside.Add(string.Create(CultureInfo.InvariantCulture, $"{play.SceneTime:0.00} s: against the team's {m.Name}"));
+                }
+            }
+
+            if (nearest / toTeam < worst.Share)
+            {
+                worst = (nearest / toTeam, nearest, play.SceneTime);
+            }
+
+            shapes.Gather(eye, 1f);
+            if (shapes.Overlaps(eye, 0.3f) && inside.Count < 4)
+            {
+                inside.Add(string.Create(CultureInfo.InvariantCulture, $"{play.SceneTime:0.00} s: the lens at {eye} is inside a course piece"));
+            }
+        }
+
+        output.WriteLine($"level {level} at {aspect:0.00}: nearest rival member {worst.Near:0.0} m, {worst.Share:0.00} of the way to the team, at {worst.At:0.00} s");
+        Assert.True(frames > 600, $"level {level}: only {frames} frames of play were drawn by the rig");
+        Assert.True(worst.Near >= 5f && worst.Share >= 0.7f, $"level {level}: a rival member came {worst.Near:0.0} m from the view ({worst.Share:0.00} of the way to the team) at {worst.At:0.00} s");
+        Assert.True(inside.Count == 0, $"level {level}: {string.Join("; ", inside)}");
+    }
+
     private static Camera MainCamera(Playthrough play) =>
         Camera.FindMain(play.Scene) ?? throw new InvalidOperationException("no main camera");
 
@@ -250,8 +316,8 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         return sum / members.Length;
     }
 
-    /// <summary>True when <paramref name="p"/> shows inside the picture (scaled by <paramref name="slack"/>) at 16:9.</summary>
-    private static bool InPicture(Camera camera, Vector3 p, float slack)
+    /// <summary>True when <paramref name="p"/> shows inside the picture (scaled by <paramref name="slack"/>) at the aspect (16:9 unless given).</summary>
+    private static bool InPicture(Camera camera, Vector3 p, float slack, float aspect = 16f / 9f)
     {
         var q = p - camera.ViewPosition;
         var r = camera.ViewRotation;
@@ -262,7 +328,7 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         }
 
         var tanV = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
-        var x = Vector3.Dot(q, Vector3.Transform(Vector3.UnitX, r)) / (z * tanV * (16f / 9f));
+        var x = Vector3.Dot(q, Vector3.Transform(Vector3.UnitX, r)) / (z * tanV * aspect);
         var y = Vector3.Dot(q, Vector3.Transform(Vector3.UnitY, r)) / (z * tanV);
         return MathF.Abs(x) <= slack && MathF.Abs(y) <= slack;
     }

@@ -75,6 +75,15 @@ public sealed class CameraRig : Behaviour
     /// <summary>No scenery comes nearer the camera than this.</summary>
     public float cameraRadius = 2.2f;
 
+    /// <summary>No member of the rival comes nearer the camera than this: the rival shows as the other lane, not a close-up.</summary>
+    public float rivalBerth = 6f;
+
+    /// <summary>Nor nearer than this share of the camera's distance to the team's centre.</summary>
+    public float rivalShare = 0.8f;
+
+    /// <summary>No shape at all (glass and small pieces too) comes nearer the lens than this.</summary>
+    public float lensBerth = 0.6f;
+
     /// <summary>Closest the camera is pulled in to the team's centre.</summary>
     public float minDistance = 3f;
 
@@ -107,6 +116,7 @@ public sealed class CameraRig : Behaviour
     public float shakeReach = 30f;
 
     private readonly SightBlockers _blockers = new();
+    private readonly SightBlockers _lens = new() { seeThroughAlpha = 0f, minRadius = 0f };
     private readonly Vector3[] _points = new Vector3[2 * MaxMembers];
     private readonly float[] _lastY = new float[2 * MaxMembers];
     private Camera? _camera;
@@ -246,17 +256,20 @@ public sealed class CameraRig : Behaviour
         var rival = AIController.aIController;
         var race = 0f;
         var rivalCount = 0;
+        var framedRival = 0;
         var right = team.AllGrp.Transform.Right;
         var rivalSide = 1f;
-        if (rival is not null && rival.Runner.Length > 0 && !rival.isFail && raceDistance > 0f)
+        // Its members are kept at a berth from the camera even when it is not framed (after its fail too).
+        var rivalCentre = rival is not null && rival.Runner.Length > 0 ? Centre(rival.Runner, MaxMembers, out rivalCount) : Vector3.Zero;
+        if (rival is not null && rivalCount > 0 && !rival.isFail && raceDistance > 0f)
         {
-            var rivalCentre = Centre(rival.Runner, MaxMembers, out rivalCount);
+            framedRival = rivalCount;
             // A rival behind counts as farther: framing it would put it between the camera and the team.
             var ahead = Vector3.Dot(rivalCentre - centre, team.AllGrp.Transform.Forward);
             var along = ahead >= 0f ? ahead : -ahead * 1.5f;
             // Full weight up to 60 % of the distance, fading out over the rest.
             var near = Math.Clamp((raceDistance - along) / (0.4f * raceDistance), 0f, 1f);
-            race = rivalCount > 0 ? near * near * (3f - (2f * near)) : 0f;
+            race = near * near * (3f - (2f * near));
             rivalSide = Vector3.Dot(rivalCentre - centre, right) >= 0f ? 1f : -1f;
         }
 
@@ -286,7 +299,7 @@ public sealed class CameraRig : Behaviour
         var toRun = runCentre - basePosition;
         var yawOffset = baseYaw - (MathF.Atan2(toRun.X, toRun.Z) * MathUtil.Rad2Deg);
         var pitchOffset = pitch - (MathF.Atan2(-toRun.Y, MathF.Sqrt((toRun.X * toRun.X) + (toRun.Z * toRun.Z))) * MathUtil.Rad2Deg);
-        ideal = Framed(ideal, rotation, race, rivalCount);
+        ideal = Framed(ideal, rotation, race, framedRival);
 
         // Step aside when the way to the team is blocked; come back once the first way is clear again.
         if (!Clear(centre, ideal))
@@ -337,12 +350,13 @@ public sealed class CameraRig : Behaviour
         var viewPitch = Math.Clamp((MathF.Atan2(-view.Y, MathF.Sqrt((view.X * view.X) + (view.Z * view.Z))) * MathUtil.Rad2Deg) + pitchOffset, MinPitch, MaxPitch);
         rotation = MathUtil.FromEuler(viewPitch, viewYaw, 0f);
         // Quick, but never a cut: the move is capped at framingSpeed.
-        var frame = Framed(position, rotation, race, rivalCount) - position;
+        var frame = Framed(position, rotation, race, framedRival) - position;
         var most = framingSpeed * dt;
         position += frame.LengthSquared() > most * most ? frame * (most / frame.Length()) : frame;
 
         position = AboveSurface(position);
         position = InSight(centre, position);
+        position = Berth(centre, position, rivalCount);
         _offset = position - basePosition;
         _position = position;
         _rotation = rotation;
@@ -548,6 +562,62 @@ public sealed class CameraRig : Behaviour
         return centre + (d * (MathF.Max(keep, MathF.Min(0.6f, length)) / length));
     }
 
+    /// <summary>
+    /// The camera kept clear of the rival's members (pushed off from the nearest, never a close-up of
+    /// it) and then of every shape, glass too, round the lens (pulled in towards the team until clear).
+    /// </summary>
+    private Vector3 Berth(Vector3 centre, Vector3 camera, int rivalCount)
+    {
+        // Never nearer the rival than a good share of the way to the team, so that it stays the smaller.
+        var berth = MathF.Max(rivalBerth, rivalShare * Vector3.Distance(camera, centre));
+        if (rivalCount > 0 && rivalBerth > 0f)
+        {
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = MaxMembers; i < 2 * MaxMembers; i++)
+                {
+                    var p = _points[i];
+                    if (float.IsNaN(p.X))
+                    {
+                        continue;
+                    }
+
+                    var d = camera - p;
+                    var dd = d.LengthSquared();
+                    if (dd >= berth * berth)
+                    {
+                        continue;
+                    }
+
+                    // Off sideways and up, away from the rival and never down into the ground.
+                    var away = dd > 1e-4f ? d / MathF.Sqrt(dd) : Vector3.UnitY;
+                    away.Y = MathF.Max(away.Y, 0.25f);
+                    away = Vector3.Normalize(away);
+                    camera = p + (away * berth);
+                }
+            }
+        }
+
+        _lens.Gather(camera, lensBerth + 0.5f);
+        if (!_lens.Overlaps(camera, lensBerth))
+        {
+            return camera;
+        }
+
+        var d2 = camera - centre;
+        _lens.Gather(camera, (d2.Length() * 0.72f) + lensBerth + 0.5f);
+        for (var k = 1; k <= 6; k++)
+        {
+            var candidate = centre + (d2 * (1f - (k * 0.12f)));
+            if (!_lens.Overlaps(candidate, lensBerth))
+            {
+                return candidate;
+            }
+        }
+
+        return camera;
+    }
+
     /// <summary>The point raised, if need be, to the clearance above the ground or water below it.</summary>
     private Vector3 AboveSurface(Vector3 p)
     {
@@ -721,6 +791,7 @@ public sealed class CameraRig : Behaviour
         _splash = SceneObject.GetComponent<Splash>();
         var rival = AIController.aIController;
         _blockers.Collect(Scene, team.Transform.Root, rival?.Transform.Root);
+        _lens.Collect(Scene, team.Transform.Root, rival?.Transform.Root);
 
         var zones = new List<DeadZone>();
         Scene.FindComponents(zones, includeInactive: true);
