@@ -354,9 +354,12 @@ public sealed class CameraRig : Behaviour
         var most = framingSpeed * dt;
         position += frame.LengthSquared() > most * most ? frame * (most / frame.Length()) : frame;
 
+        // Off the rival, but never a cut either.
+        var off = RivalBerth(centre, position, rotation, rivalCount) - position;
+        position += off.LengthSquared() > most * most ? off * (most / off.Length()) : off;
         position = AboveSurface(position);
         position = InSight(centre, position);
-        position = Berth(centre, position, rivalCount);
+        position = LensBerth(centre, position);
         _offset = position - basePosition;
         _position = position;
         _rotation = rotation;
@@ -563,41 +566,59 @@ public sealed class CameraRig : Behaviour
     }
 
     /// <summary>
-    /// The camera kept clear of the rival's members (pushed off from the nearest, never a close-up of
-    /// it) and then of every shape, glass too, round the lens (pulled in towards the team until clear).
+    /// The camera kept clear of the rival's members in front of it (pushed off from each, never a
+    /// close-up of it): the rival stays the other lane, smaller than the team. One beside or behind the
+    /// lens hides nothing and is only kept off the lens itself.
     /// </summary>
-    private Vector3 Berth(Vector3 centre, Vector3 camera, int rivalCount)
+    private Vector3 RivalBerth(Vector3 centre, Vector3 camera, Quaternion rotation, int rivalCount)
     {
-        // Never nearer the rival than a good share of the way to the team, so that it stays the smaller.
-        var berth = MathF.Max(rivalBerth, rivalShare * Vector3.Distance(camera, centre));
-        if (rivalCount > 0 && rivalBerth > 0f)
+        if (rivalCount == 0 || rivalBerth <= 0f)
         {
-            for (var pass = 0; pass < 2; pass++)
+            return camera;
+        }
+
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        // Never nearer the rival than a good share of the way to the team, so that it stays the smaller.
+        var full = MathF.Max(rivalBerth, rivalShare * Vector3.Distance(camera, centre));
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = MaxMembers; i < 2 * MaxMembers; i++)
             {
-                for (var i = MaxMembers; i < 2 * MaxMembers; i++)
+                var p = _points[i];
+                if (float.IsNaN(p.X))
                 {
-                    var p = _points[i];
-                    if (float.IsNaN(p.X))
-                    {
-                        continue;
-                    }
-
-                    var d = camera - p;
-                    var dd = d.LengthSquared();
-                    if (dd >= berth * berth)
-                    {
-                        continue;
-                    }
-
-                    // Off sideways and up, away from the rival and never down into the ground.
-                    var away = dd > 1e-4f ? d / MathF.Sqrt(dd) : Vector3.UnitY;
-                    away.Y = MathF.Max(away.Y, 0.25f);
-                    away = Vector3.Normalize(away);
-                    camera = p + (away * berth);
+                    continue;
                 }
+
+                var d = camera - p;
+                var dd = d.LengthSquared();
+                if (dd >= full * full)
+                {
+                    continue;
+                }
+
+                var length = MathF.Sqrt(dd);
+                var away = length > 1e-3f ? d / length : Vector3.UnitY;
+                // Full berth for a member well inside the view's cone, fading out to the lens's own beside it.
+                var inView = Math.Clamp((Vector3.Dot(-away, forward) - 0.3f) / 0.4f, 0f, 1f);
+                var berth = MathF.Max(2f, full * inView);
+                if (length >= berth)
+                {
+                    continue;
+                }
+
+                // Off sideways and up, away from the rival and never down into the ground.
+                away.Y = MathF.Max(away.Y, 0.25f);
+                camera = p + (Vector3.Normalize(away) * berth);
             }
         }
 
+        return camera;
+    }
+
+    /// <summary>The camera pulled in towards the team until no shape at all, glass too, is against the lens.</summary>
+    private Vector3 LensBerth(Vector3 centre, Vector3 camera)
+    {
         _lens.Gather(camera, lensBerth + 0.5f);
         if (!_lens.Overlaps(camera, lensBerth))
         {
@@ -606,9 +627,9 @@ public sealed class CameraRig : Behaviour
 
         var d2 = camera - centre;
         _lens.Gather(camera, (d2.Length() * 0.72f) + lensBerth + 0.5f);
-        for (var k = 1; k <= 6; k++)
+        for (var k = 1; k <= 18; k++)
         {
-            var candidate = centre + (d2 * (1f - (k * 0.12f)));
+            var candidate = centre + (d2 * (1f - (k * 0.04f)));
             if (!_lens.Overlaps(candidate, lensBerth))
             {
                 return candidate;
