@@ -65,17 +65,17 @@ nuspec_field() { # FILE TAG: the text of the first <TAG ...>text</TAG>
 }
 
 library_notice() { # ID VERSION
-  local id="$1" ver="$2" dir spec kind licence copyright file f
+  local id="$1" ver="$2" dir manifest kind licence copyright file f
   dir="$packages/${id,,}/${ver,,}"
-  spec="$dir/${id,,}.nuspec"
-  [ -f "$spec" ] || { echo "package.sh: $id $ver is not in $packages (restore first)" >&2; exit 1; }
-  licence="$(nuspec_field "$spec" license)"
-  kind="$(sed -n 's:.*<license type="\([a-z]*\)".*:\1:p' "$spec" | head -n 1)"
-  copyright="$(nuspec_field "$spec" copyright)"
+  manifest="$dir/${id,,}.nuspec"
+  [ -f "$manifest" ] || { echo "package.sh: $id $ver is not in $packages (restore first)" >&2; exit 1; }
+  licence="$(nuspec_field "$manifest" license)"
+  kind="$(sed -n 's:.*<license type="\([a-z]*\)".*:\1:p' "$manifest" | head -n 1)"
+  copyright="$(nuspec_field "$manifest" copyright)"
   echo "================================================================================"
   echo "$id $ver"
-  echo "Project: $(nuspec_field "$spec" projectUrl)"
-  echo "Copyright: ${copyright:-the authors of $id ($(nuspec_field "$spec" authors))}"
+  echo "Project: $(nuspec_field "$manifest" projectUrl)"
+  echo "Copyright: ${copyright:-the authors of $id ($(nuspec_field "$manifest" authors))}"
   file=""
   if [ "$kind" = file ]; then
     file="$dir/$licence"
