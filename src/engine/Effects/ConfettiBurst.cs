@@ -31,7 +31,8 @@ public sealed class ConfettiBurst : Behaviour
     /// <summary>Air drag per second: the fraction of speed lost is about this times the frame delta.</summary>
     public float drag = 1.6f;
 
-    public Color[] colors =
+    /// <summary>The game's confetti colours, also the window-wide rain's (<see cref="UI.PanelConfetti"/>).</summary>
+    public static readonly IReadOnlyList<Color> Palette =
     [
         new(0.96f, 0.26f, 0.36f),
         new(1f, 0.78f, 0.2f),
@@ -39,6 +40,8 @@ public sealed class ConfettiBurst : Behaviour
         new(0.28f, 0.58f, 0.98f),
         new(0.75f, 0.45f, 0.95f),
     ];
+
+    public Color[] colors = [.. Palette];
 
     public bool playOnStart = true;
 
@@ -115,10 +118,7 @@ public sealed class ConfettiBurst : Behaviour
                 continue;
             }
 
-            p.Velocity = (p.Velocity + fall) * damping;
-            p.Position += p.Velocity * dt;
-            p.Angle = MathUtil.Wrap360(p.Angle + (p.AngularSpeed * dt));
-            p.Age += dt;
+            p.Fly(fall, damping, dt);
             if (p.IsAlive)
             {
                 alive++;

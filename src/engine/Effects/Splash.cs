@@ -113,10 +113,7 @@ public sealed class Splash : Behaviour
                 continue;
             }
 
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
-            p.Angle = MathUtil.Wrap360(p.Angle + (p.AngularSpeed * dt));
-            p.Age += dt;
+            p.Fly(fall, 1f, dt);
             if (p.Velocity.Y < 0f && p.Position.Y < _floor[i])
             {
                 // Back in the water.

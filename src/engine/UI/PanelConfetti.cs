@@ -1,3 +1,4 @@
+using FormationRun.Engine.Effects;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.UI;
@@ -19,14 +20,7 @@ public sealed class PanelConfetti : Component
     /// <summary>How fast flakes fall, in reference pixels per second.</summary>
     public float fallSpeed = 240f;
 
-    public Color[] colors =
-    [
-        new(0.96f, 0.26f, 0.36f),
-        new(1f, 0.78f, 0.2f),
-        new(0.3f, 0.8f, 0.45f),
-        new(0.28f, 0.58f, 0.98f),
-        new(0.75f, 0.45f, 0.95f),
-    ];
+    public Color[] colors = [.. ConfettiBurst.Palette];
 
     /// <summary>Game time at which the object last became active; NaN while it never was.</summary>
     public double ShownAt { get; private set; } = double.NaN;
