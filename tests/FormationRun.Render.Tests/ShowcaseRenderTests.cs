@@ -62,19 +62,7 @@ public sealed class ShowcaseRenderTests
         window.SetTargetFrameRate(0);
         using var renderer = new SceneRenderer();
         loop.SceneManager.Open(scene);
-        long drawBytes = 0;
-        for (var i = 0; i < Frames; i++)
-        {
-            loop.Frame(1f / 60f);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            renderer.Draw(scene);
-            Raylib.EndDrawing();
-            if (i >= WarmUp)
-            {
-                drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
+        var drawBytes = DrawnFrames.Draw(loop, scene, renderer, Frames, WarmUp);
 
         var bytes = drawBytes / (double)(Frames - WarmUp);
         var picture = Picture.FromScreen();

@@ -71,19 +71,7 @@ public sealed class WheelRenderTests
         window.SetTargetFrameRate(0);
         using var renderer = new SceneRenderer();
         loop.SceneManager.Open(scene);
-        long bytes = 0;
-        for (var i = 0; i < Frames; i++)
-        {
-            loop.Frame(1f / 60f);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            renderer.Draw(scene);
-            Raylib.EndDrawing();
-            if (i >= WarmUp)
-            {
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
+        var bytes = DrawnFrames.Draw(loop, scene, renderer, Frames, WarmUp);
 
         var picture = Picture.FromScreen();
         var turned = wheel.Transform.Rotation;
