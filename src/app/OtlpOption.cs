@@ -40,14 +40,11 @@ public static class OtlpOption
             }
         }
 
-        var sink = new OtlpAnalytics(endpoint, OtlpIdentity.For(GameVersion()));
+        var sink = new OtlpAnalytics(endpoint, OtlpIdentity.For(Engine.GameVersion.Text));
         // Said from the export thread, once; the game's log and trace stay as they are.
         sink.ExportFailed += message => stderr.WriteLine($"warning: {message}");
         return sink;
     }
-
-    /// <summary>The version the build stamps on the program.</summary>
-    public static string GameVersion() => Engine.GameVersion.Text;
 
     private static Uri? TryAddress(string value) =>
         Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;

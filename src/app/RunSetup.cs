@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using FormationRun.Engine;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
@@ -77,7 +78,7 @@ internal sealed class RunSetup : IDisposable
         {
             if (options.RecordFile is not null)
             {
-                setup.Recorder = InputRecorder.Create(options.RecordFile, setup.RecordingHeader(options.SceneFile ?? $"{options.Level}", options.Seed is null ? null : session.Seed), 0, RecordStep);
+                setup.Recorder = InputRecorder.Create(options.RecordFile, setup.RecordingHeader(options.SceneFile, options.Level, session.Seed), 0, RecordStep);
             }
 
             setup.Live = options.Live ? LiveLevel.Start(session.Loop, session.Registry) : null;
@@ -192,7 +193,7 @@ internal sealed class RunSetup : IDisposable
         var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyyMMdd-HHmmss}-level-{index}.input"));
         Loop.Random.Reseed(seed);
         Loop.SceneManager.Open(index);
-        Recorder = InputRecorder.Create(file, RecordingHeader($"{index}", seed), Loop.Time.TimeAsDouble, RecordStep);
+        Recorder = InputRecorder.Create(file, RecordingHeader(null, index, seed), Loop.Time.TimeAsDouble, RecordStep);
         return Recorder.FilePath;
     }
 
@@ -220,19 +221,20 @@ internal sealed class RunSetup : IDisposable
         Session.Dispose();
     }
 
-    private List<string> RecordingHeader(string level, long? seed)
+    /// <summary>The comment lines a recording starts with: what it is, the version, the level or scene, the seed, the settings and how to replay it.</summary>
+    private List<string> RecordingHeader(string? sceneFile, int level, long seed)
     {
         var settings = string.Join(", ", Loop.Settings.Values.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value}")));
-        var seedText = (seed ?? Session.Seed).ToString(CultureInfo.InvariantCulture);
-        var levelOption = int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? $"--level {level}" : $"--scene {level}";
+        var opened = sceneFile is null ? string.Create(CultureInfo.InvariantCulture, $"level {level}") : $"scene {sceneFile}";
+        var seedText = seed.ToString(CultureInfo.InvariantCulture);
         return
         [
             "Formation Run input recording",
-            $"version {OtlpOption.GameVersion()}",
-            int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? $"level {level}" : $"scene {level}",
+            $"version {GameVersion.Text}",
+            opened,
             $"seed {seedText}",
             $"settings at the start: {(settings.Length == 0 ? "none" : settings)}",
-            $"replay: --headless {levelOption} --seed {seedText} --input-file FILE (with a settings file holding the values above)",
+            $"replay: --headless --{opened} --seed {seedText} --input-file FILE (with a settings file holding the values above)",
         ];
     }
 

@@ -34,7 +34,7 @@ public sealed class OtlpTests : IDisposable
         var install = File.ReadAllText(Path.Combine(_run.PathOf("data"), "formation-run", OtlpIdentity.InstallIdFileName)).Trim();
         foreach (var r in records)
         {
-            Assert.Equal(OtlpOption.GameVersion(), r.Attributes[OtlpAnalytics.VersionKey]);
+            Assert.Equal(Engine.GameVersion.Text, r.Attributes[OtlpAnalytics.VersionKey]);
             Assert.Equal(install, r.Attributes[OtlpAnalytics.InstallKey]);
             Assert.Equal(records[0].Attributes[OtlpAnalytics.SessionKey], r.Attributes[OtlpAnalytics.SessionKey]);
         }
