@@ -84,7 +84,7 @@ public sealed class FieldWatcher
                 }
 
                 _last[key] = text;
-                trace.Field(JsonValues.PathOf(c.SceneObject), watch.Name, j => j.WriteRawValue(text, skipInputValidation: true));
+                trace.Field(JsonValueWriter.PathOf(c.SceneObject), watch.Name, j => j.WriteRawValue(text, skipInputValidation: true));
             }
         }
     }
@@ -118,7 +118,7 @@ public sealed class FieldWatcher
         _buffer.SetLength(0);
         using (var json = new Utf8JsonWriter(_buffer))
         {
-            JsonValues.WriteValue(json, value);
+            JsonValueWriter.WriteValue(json, value);
         }
 
         return Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length);

@@ -1,5 +1,4 @@
 using FormationRun.Engine.Scenes;
-using FormationRun.Engine.Serialization;
 
 namespace FormationRun.App;
 
@@ -9,55 +8,25 @@ namespace FormationRun.App;
 /// </summary>
 public static class HeadlessRunner
 {
-    public const float FrameDelta = 1f / 60f;
+    public const float FrameDelta = RunSetup.FixedStep;
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
-        RunSetup setup;
-        try
+        using var setup = RunSetup.Open(options, static script => script, audio: null, stderr);
+        if (setup is null)
         {
-            setup = RunSetup.Create(options, static script => script, audio: null, stderr);
-        }
-        catch (Exception e) when (RunSetup.IsBadInput(e))
-        {
-            stderr.WriteLine(e.Message);
             return Program.ExitBadInput;
         }
 
-        using (setup)
+        while (setup.Loop.Time.TimeAsDouble + 1e-6 < options.Seconds)
         {
-            try
+            if (setup.Frame(FrameDelta))
             {
-                setup.OpenFirstScene();
+                break;
             }
-            catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
-            {
-                stderr.WriteLine(e.Message);
-                return Program.ExitBadInput;
-            }
-
-            var loop = setup.Loop;
-            while (loop.Time.TimeAsDouble + 1e-6 < options.Seconds)
-            {
-                loop.Frame(FrameDelta);
-                if (setup.AfterFrame())
-                {
-                    break;
-                }
-            }
-
-            var closing = setup.ClosingLine();
-            loop.SceneManager.CloseAll();
-            var traceFailure = setup.FinishTrace();
-            stdout.WriteLine(closing);
-            if (traceFailure is not null)
-            {
-                stderr.WriteLine($"error: {traceFailure}");
-                return Program.ExitRunFailed;
-            }
-
-            return Program.ExitOk;
         }
+
+        return setup.Finish(Program.ExitOk, stdout, stderr);
     }
 
     /// <summary>"win" or "fail" while the level shows that panel, else "none".</summary>

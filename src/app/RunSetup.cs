@@ -14,26 +14,17 @@ namespace FormationRun.App;
 /// What a headless run and a windowed run share: the scripted input, the session, the trace and its
 /// watches, the log and seed lines on stderr, the --until check after each frame and the closing JSON line.
 /// </summary>
-internal sealed class RunSetup : IDisposable
+internal sealed class RunSetup(RunOptions options, ScriptedInput script, GameSession session, FieldWatcher watcher, TraceWriter? trace) : IDisposable
 {
-    private readonly RunOptions _options;
-    private readonly FieldWatcher _watcher;
-    private readonly TraceWriter? _trace;
+    private readonly RunOptions _options = options;
+    private readonly FieldWatcher _watcher = watcher;
+    private readonly TraceWriter? _trace = trace;
     private bool _started;
     private bool _sceneChanged;
 
-    private RunSetup(RunOptions options, ScriptedInput script, GameSession session, FieldWatcher watcher, TraceWriter? trace)
-    {
-        _options = options;
-        Script = script;
-        Session = session;
-        _watcher = watcher;
-        _trace = trace;
-    }
+    public ScriptedInput Script { get; } = script;
 
-    public ScriptedInput Script { get; }
-
-    public GameSession Session { get; }
+    public GameSession Session { get; } = session;
 
     public GameLoop Loop => Session.Loop;
 
@@ -42,6 +33,9 @@ internal sealed class RunSetup : IDisposable
 
     /// <summary>The recording being written (--record, or F9 in the window); null while none is.</summary>
     public InputRecorder? Recorder { get; private set; }
+
+    /// <summary>The frame delta of headless runs, and of windowed runs that record, count frames or take screenshots.</summary>
+    public const float FixedStep = 1f / 60f;
 
     /// <summary>The frame step of recorded runs: the headless runs that replay them step the same.</summary>
     public const double RecordStep = 1.0 / 60.0;
@@ -59,7 +53,7 @@ internal sealed class RunSetup : IDisposable
     /// player's progress; a windowed run keeps the user's folders. Throws what <see cref="IsBadInput"/> accepts.
     /// </summary>
     /// <param name="makeInput">The frame input of the run, around the script (the script itself when headless); its pointer events go to the trace.</param>
-    public static RunSetup Create(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, IAudioBackendFactory? audio, TextWriter stderr)
+    private static RunSetup Create(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, IAudioBackendFactory? audio, TextWriter stderr)
     {
         var script = ReadInput(options);
         var input = makeInput(script);
@@ -116,15 +110,52 @@ internal sealed class RunSetup : IDisposable
         return ScriptedInput.Parse(string.Join('\n', parts), "--input");
     }
 
+    /// <summary>
+    /// <see cref="Create"/> and <see cref="OpenFirstScene"/> in one: the set-up with its first scene open, or null
+    /// when the command line, a file it names or the scene is bad (the reason is then written on stderr).
+    /// </summary>
+    public static RunSetup? Open(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, IAudioBackendFactory? audio, TextWriter stderr)
+    {
+        RunSetup setup;
+        try
+        {
+            setup = Create(options, makeInput, audio, stderr);
+        }
+        catch (Exception e) when (IsBadInput(e))
+        {
+            stderr.WriteLine(e.Message);
+            return null;
+        }
+
+        try
+        {
+            setup.OpenFirstScene();
+            return setup;
+        }
+        catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
+        {
+            setup.Dispose();
+            stderr.WriteLine(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Opens the scene the options name; throws <see cref="ArgumentException"/>, <see cref="SceneFileException"/> or <see cref="InvalidOperationException"/>.</summary>
-    public void OpenFirstScene()
+    private void OpenFirstScene()
     {
         Session.OpenFirstScene(_options);
         _started = true;
     }
 
+    /// <summary>Runs one frame of the loop, then <see cref="AfterFrame"/>: true when the run's --until is met.</summary>
+    public bool Frame(float dt)
+    {
+        Loop.Frame(dt);
+        return AfterFrame();
+    }
+
     /// <summary>After each frame: traces the watched fields that changed and reads the outcome; true when the run's --until is met.</summary>
-    public bool AfterFrame()
+    private bool AfterFrame()
     {
         Live?.Poll();
         var scene = Loop.SceneManager.ActiveScene;
@@ -140,7 +171,7 @@ internal sealed class RunSetup : IDisposable
     }
 
     /// <summary>The closing JSON line: outcome, scene, time, frames, seed, stored settings and analytics.</summary>
-    public string ClosingLine()
+    private string ClosingLine()
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -149,7 +180,7 @@ internal sealed class RunSetup : IDisposable
             json.WriteString("outcome", Outcome);
             json.WriteNumber("scene", Loop.SceneManager.ActiveBuildIndex);
             json.WritePropertyName("time");
-            JsonValues.WriteFloat(json, Loop.Time.Time);
+            JsonValueWriter.WriteFloat(json, Loop.Time.Time);
             json.WriteNumber("frames", Loop.Time.FrameCount);
             json.WriteNumber("seed", Session.Seed);
             json.WriteStartObject("settings");
@@ -161,7 +192,7 @@ internal sealed class RunSetup : IDisposable
                 }
 
                 json.WritePropertyName(key);
-                JsonValues.WriteNumber(json, value);
+                JsonValueWriter.WriteNumber(json, value);
             }
 
             json.WriteEndObject();
@@ -206,8 +237,29 @@ internal sealed class RunSetup : IDisposable
         return file;
     }
 
+    /// <summary>
+    /// Ends the run: prints the closing line (read before the scenes close), closes the scenes and the trace.
+    /// Returns <paramref name="code"/>, or <see cref="Program.ExitRunFailed"/> for a run that went well but whose
+    /// trace could not all be written (the reason on stderr).
+    /// </summary>
+    public int Finish(int code, TextWriter stdout, TextWriter stderr)
+    {
+        var closing = ClosingLine();
+        Loop.SceneManager.CloseAll();
+        var traceFailure = FinishTrace();
+        stdout.WriteLine(closing);
+        stdout.Flush();
+        if (traceFailure is null)
+        {
+            return code;
+        }
+
+        stderr.WriteLine($"error: {traceFailure}");
+        return code == Program.ExitOk ? Program.ExitRunFailed : code;
+    }
+
     /// <summary>Closes the trace; the reason when not all of it could be written (a full disk), else null.</summary>
-    public string? FinishTrace()
+    private string? FinishTrace()
     {
         _trace?.Dispose();
         return _trace?.Failure;

@@ -93,7 +93,7 @@ public sealed class TraceWriter : IDisposable
         _json.WriteString("event", "setting");
         _json.WriteString("key", key);
         _json.WritePropertyName("value");
-        JsonValues.WriteNumber(_json, value);
+        JsonValueWriter.WriteNumber(_json, value);
         End();
     }
 
@@ -132,7 +132,7 @@ public sealed class TraceWriter : IDisposable
         {
             json.WriteBoolean("success", e.Success ?? false);
             json.WritePropertyName("score");
-            JsonValues.WriteFloat(json, e.Score ?? 0f);
+            JsonValueWriter.WriteFloat(json, e.Score ?? 0f);
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class TraceWriter : IDisposable
         _json.Reset();
         _json.WriteStartObject();
         _json.WritePropertyName("t");
-        JsonValues.WriteFloat(_json, _time.Time);
+        JsonValueWriter.WriteFloat(_json, _time.Time);
         _json.WriteNumber("f", _time.FrameCount);
     }
 

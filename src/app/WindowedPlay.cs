@@ -16,6 +16,9 @@ internal sealed class WindowedPlay(
     TextWriter stdout,
     TextWriter stderr) : IDisposable
 {
+    /// <summary>Frames longer than this (a window drag, a breakpoint) count as this long.</summary>
+    private const float MaxFrameDelta = 0.1f;
+
     private readonly FrameProfiler _profiler = new();
     private readonly FrameOverlay _overlay = new();
     private readonly PauseMenu _menu = new();
@@ -57,9 +60,8 @@ internal sealed class WindowedPlay(
             input.Enabled = !_menu.IsOpen;
             if (!_menu.IsOpen)
             {
-                var dt = FixedStep || frames == 0 ? WindowedRunner.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-                loop.Frame(dt);
-                if (setup.AfterFrame())
+                var dt = FixedStep || frames == 0 ? RunSetup.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, MaxFrameDelta);
+                if (setup.Frame(dt))
                 {
                     _quit = true;
                 }

@@ -1,5 +1,4 @@
 using FormationRun.Engine.Input;
-using FormationRun.Engine.Serialization;
 using FormationRun.Render;
 
 namespace FormationRun.App;
@@ -13,10 +12,6 @@ namespace FormationRun.App;
 public static class WindowedRunner
 {
     public const string Title = "Formation Run";
-    public const float FixedDelta = 1f / 60f;
-
-    /// <summary>Frames longer than this (a window drag, a breakpoint) count as this long.</summary>
-    private const float MaxFrameDelta = 0.1f;
 
     private const int LoadingStackBytes = 8 * 1024 * 1024;
 
@@ -57,26 +52,13 @@ public static class WindowedRunner
                     stderr.WriteLine("warning: DejaVu Sans not found (apt-get install fonts-dejavu-core); using the built-in pixel font.");
                 }
 
-                var play = new WindowedPlay(setup, options, window, renderer, input!, stdout, stderr);
+                using var play = new WindowedPlay(setup, options, window, renderer, input!, stdout, stderr);
                 try
                 {
-                    var code = play.Run();
-                    var closing = setup.ClosingLine();
-                    setup.Loop.SceneManager.CloseAll();
-                    var traceFailure = setup.FinishTrace();
-                    stdout.WriteLine(closing);
-                    stdout.Flush();
-                    if (traceFailure is not null)
-                    {
-                        stderr.WriteLine($"error: {traceFailure}");
-                        return code == Program.ExitOk ? Program.ExitRunFailed : code;
-                    }
-
-                    return code;
+                    return setup.Finish(play.Run(), stdout, stderr);
                 }
                 finally
                 {
-                    play.Dispose();
                     audio.Dispose();
                 }
             }
@@ -90,29 +72,13 @@ public static class WindowedRunner
     /// <summary>Builds the run's set-up and opens its first scene; null (the reason written on stderr) on bad input.</summary>
     private static RunSetup? Load(RunOptions options, Func<ScriptedInput, IInputSource> makeInput, AudioFactory audio, TextWriter stderr)
     {
-        RunSetup setup;
-        try
-        {
-            setup = RunSetup.Create(options, makeInput, audio, stderr);
-        }
-        catch (Exception e) when (RunSetup.IsBadInput(e))
-        {
-            stderr.WriteLine(e.Message);
-            return null;
-        }
-
-        try
-        {
-            setup.OpenFirstScene();
-            return setup;
-        }
-        catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
+        var setup = RunSetup.Open(options, makeInput, audio, stderr);
+        if (setup is null)
         {
             audio.Dispose();
-            setup.Dispose();
-            stderr.WriteLine(e.Message);
-            return null;
         }
+
+        return setup;
     }
 
     /// <summary>Runs <paramref name="work"/> on a thread of its own, with the main thread's stack size (deep scene files nest deep calls).</summary>

@@ -67,36 +67,36 @@ internal sealed class FieldChecker
         {
             var min = type == typeof(int) ? int.MinValue : long.MinValue;
             var max = type == typeof(int) ? int.MaxValue : long.MaxValue;
-            if (JsonValues.TryWhole(v, out var n) && n >= min && n <= max)
+            if (JsonValueReader.TryWhole(v, out var n) && n >= min && n <= max)
             {
                 return type == typeof(int) ? (object)(int)n : n;
             }
 
-            return Fail(file, path, v.ValueKind == JsonValueKind.Number && JsonValues.TryWhole(v, out _)
+            return Fail(file, path, v.ValueKind == JsonValueKind.Number && JsonValueReader.TryWhole(v, out _)
                 ? $"{v.GetRawText()} is out of range for {TypeName(type)}"
-                : $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+                : $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         if (type == typeof(float))
         {
-            return JsonValues.TryFloat(v, out var x) ? x : Fail(file, path, $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+            return JsonValueReader.TryFloat(v, out var x) ? x : Fail(file, path, $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         if (type == typeof(double))
         {
             return v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)
                 ? d
-                : Fail(file, path, $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+                : Fail(file, path, $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         if (type == typeof(bool))
         {
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Fail(file, path, $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Fail(file, path, $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         if (type == typeof(string))
         {
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : Fail(file, path, $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : Fail(file, path, $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         if (type.IsEnum)
@@ -107,9 +107,9 @@ internal sealed class FieldChecker
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
         {
             var n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
-            if (!JsonValues.TryFloats(v, n, out var c))
+            if (!JsonValueReader.TryFloats(v, n, out var c))
             {
-                return Fail(file, path, $"expected {Expected(type)}, got {JsonValues.Describe(v)}");
+                return Fail(file, path, $"expected {Expected(type)}, got {JsonValueReader.Describe(v)}");
             }
 
             return n switch
@@ -174,7 +174,7 @@ internal sealed class FieldChecker
                 var p = JsonPath.Index(path, i++);
                 var member = item.ValueKind == JsonValueKind.String
                     ? EnumMember(type, names, item.GetString()!, p, file)
-                    : Fail(file, p, $"expected a {type.Name} member name, got {JsonValues.Describe(item)}");
+                    : Fail(file, p, $"expected a {type.Name} member name, got {JsonValueReader.Describe(item)}");
                 if (member == Invalid)
                 {
                     ok = false;
@@ -188,7 +188,7 @@ internal sealed class FieldChecker
         }
 
         var what = flags ? "member name or an array of member names" : "member name";
-        return Fail(file, path, $"expected a {type.Name} {what} ({string.Join(", ", names)}), got {JsonValues.Describe(v)}");
+        return Fail(file, path, $"expected a {type.Name} {what} ({string.Join(", ", names)}), got {JsonValueReader.Describe(v)}");
     }
 
     private object EnumMember(Type type, string[] names, string name, string path, string file) =>
@@ -202,12 +202,12 @@ internal sealed class FieldChecker
         var fields = ComponentFields.Of(type);
         if (v.ValueKind != JsonValueKind.Object)
         {
-            return Fail(file, path, $"expected an object of {type.Name} fields ({string.Join(", ", fields.Select(x => x.Name))}), got {JsonValues.Describe(v)}");
+            return Fail(file, path, $"expected an object of {type.Name} fields ({string.Join(", ", fields.Select(x => x.Name))}), got {JsonValueReader.Describe(v)}");
         }
 
         var values = new List<(FieldInfo, object?)>();
         var ok = true;
-        foreach (var (name, value, p) in JsonValues.Properties(v, path, file, _errors))
+        foreach (var (name, value, p) in JsonValueReader.Properties(v, path, file, _errors))
         {
             var field = ComponentFields.Find(type, name);
             if (field is null)
@@ -229,23 +229,23 @@ internal sealed class FieldChecker
     {
         if (v.ValueKind == JsonValueKind.String)
         {
-            return Color.TryParseHex(v.GetString()!, out var hex) ? hex : Fail(file, path, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {JsonValues.Describe(v)}");
+            return Color.TryParseHex(v.GetString()!, out var hex) ? hex : Fail(file, path, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {JsonValueReader.Describe(v)}");
         }
 
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 &&
-            JsonValues.TryFloats(v, v.GetArrayLength(), out var c) && c.All(x => x is >= 0f and <= 1f))
+            JsonValueReader.TryFloats(v, v.GetArrayLength(), out var c) && c.All(x => x is >= 0f and <= 1f))
         {
             return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
         }
 
-        return Fail(file, path, $"expected {Expected(typeof(Color))}, got {JsonValues.Describe(v)}");
+        return Fail(file, path, $"expected {Expected(typeof(Color))}, got {JsonValueReader.Describe(v)}");
     }
 
     private object? ConvertCollection(Type type, Type element, JsonElement v, string path, FieldDraft f)
     {
         if (v.ValueKind != JsonValueKind.Array)
         {
-            return Fail(f.Scope.File, path, $"expected an array for {TypeName(type)}, got {JsonValues.Describe(v)}");
+            return Fail(f.Scope.File, path, $"expected an array for {TypeName(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         var items = new object?[v.GetArrayLength()];
@@ -265,7 +265,7 @@ internal sealed class FieldChecker
     {
         if (v.ValueKind != JsonValueKind.String)
         {
-            return Fail(file, path, $"expected the name of a {type.Name} as a string, got {JsonValues.Describe(v)}");
+            return Fail(file, path, $"expected the name of a {type.Name} as a string, got {JsonValueReader.Describe(v)}");
         }
 
         var name = v.GetString()!;
@@ -285,7 +285,7 @@ internal sealed class FieldChecker
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String ||
             v.EnumerateObject().Count() != 1)
         {
-            return Fail(file, path, $"expected a reference {{\"ref\": \"Path/To/Object\"}} or null for {TypeName(type)}, got {JsonValues.Describe(v)}");
+            return Fail(file, path, $"expected a reference {{\"ref\": \"Path/To/Object\"}} or null for {TypeName(type)}, got {JsonValueReader.Describe(v)}");
         }
 
         var target = ObjectPaths.Find(f.Scope, _roots, r.GetString()!, out var error);

@@ -31,7 +31,7 @@ public static class ProjectFile
             return null;
         }
 
-        using var doc = JsonValues.Parse(path, file, errors);
+        using var doc = JsonValueReader.Parse(path, file, errors);
         if (doc is null)
         {
             return null;
@@ -45,7 +45,7 @@ public static class ProjectFile
         }
 
         var settings = new ProjectSettings { ContentRoot = Path.GetDirectoryName(Path.GetFullPath(path))! };
-        var props = JsonValues.Properties(root, JsonPath.Root, file, errors);
+        var props = JsonValueReader.Properties(root, JsonPath.Root, file, errors);
 
         // Layer names first: collision pairs may use them.
         foreach (var (key, value, p) in props)
@@ -63,7 +63,7 @@ public static class ProjectFile
                 case "$schema":
                     if (value.ValueKind != JsonValueKind.String)
                     {
-                        errors.Add(file, p, $"expected a string, got {JsonValues.Describe(value)}");
+                        errors.Add(file, p, $"expected a string, got {JsonValueReader.Describe(value)}");
                     }
 
                     break;
@@ -76,13 +76,13 @@ public static class ProjectFile
                     ReadIgnored(value, p, file, settings, errors);
                     break;
                 case "fixedDeltaTime":
-                    if (JsonValues.TryFloat(value, out var dt) && dt > 0f && dt <= 1f)
+                    if (JsonValueReader.TryFloat(value, out var dt) && dt > 0f && dt <= 1f)
                     {
                         settings.FixedDeltaTime = dt;
                     }
                     else
                     {
-                        errors.Add(file, p, $"expected a physics step in seconds, above 0 and at most 1, got {JsonValues.Describe(value)}");
+                        errors.Add(file, p, $"expected a physics step in seconds, above 0 and at most 1, got {JsonValueReader.Describe(value)}");
                     }
 
                     break;
@@ -106,7 +106,7 @@ public static class ProjectFile
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
-            errors.Add(file, path, $"expected an array of scene file paths, got {JsonValues.Describe(value)}");
+            errors.Add(file, path, $"expected an array of scene file paths, got {JsonValueReader.Describe(value)}");
             return;
         }
 
@@ -117,7 +117,7 @@ public static class ProjectFile
             var rel = item.ValueKind == JsonValueKind.String ? item.GetString()! : null;
             if (rel is null || rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\', StringComparison.Ordinal))
             {
-                errors.Add(file, p, $"expected a scene file path relative to the content folder, with '/' between folders, got {JsonValues.Describe(item)}");
+                errors.Add(file, p, $"expected a scene file path relative to the content folder, with '/' between folders, got {JsonValueReader.Describe(item)}");
                 continue;
             }
 
@@ -129,13 +129,13 @@ public static class ProjectFile
     {
         if (value.ValueKind != JsonValueKind.Object)
         {
-            errors.Add(file, path, $"expected an object of layer names by index (\"7\": \"Ground\"), got {JsonValues.Describe(value)}");
+            errors.Add(file, path, $"expected an object of layer names by index (\"7\": \"Ground\"), got {JsonValueReader.Describe(value)}");
             return;
         }
 
         var names = settings.LayerNames;
         var given = new List<(int Index, string Path)>();
-        foreach (var (key, v, p) in JsonValues.Properties(value, path, file, errors))
+        foreach (var (key, v, p) in JsonValueReader.Properties(value, path, file, errors))
         {
             if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= ProjectSettings.LayerCount ||
                 index.ToString(CultureInfo.InvariantCulture) != key)
@@ -146,7 +146,7 @@ public static class ProjectFile
 
             if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
             {
-                errors.Add(file, p, $"expected a layer name (a non-empty string), got {JsonValues.Describe(v)}");
+                errors.Add(file, p, $"expected a layer name (a non-empty string), got {JsonValueReader.Describe(v)}");
                 continue;
             }
 
@@ -168,7 +168,7 @@ public static class ProjectFile
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
-            errors.Add(file, path, $"expected an array of layer pairs ([\"Team\", \"TeamBody\"]), got {JsonValues.Describe(value)}");
+            errors.Add(file, path, $"expected an array of layer pairs ([\"Team\", \"TeamBody\"]), got {JsonValueReader.Describe(value)}");
             return;
         }
 
@@ -178,7 +178,7 @@ public static class ProjectFile
             var p = JsonPath.Index(path, i++);
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
             {
-                errors.Add(file, p, $"expected a pair of layers [a, b] (indices or names), got {JsonValues.Describe(pair)}");
+                errors.Add(file, p, $"expected a pair of layers [a, b] (indices or names), got {JsonValueReader.Describe(pair)}");
                 continue;
             }
 

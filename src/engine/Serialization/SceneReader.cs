@@ -47,7 +47,7 @@ internal sealed partial class SceneReader : IDisposable
     /// <summary>Parses a file that exists; the document lives as long as this reader.</summary>
     public bool TryParse(string fullPath, string file, out JsonElement root)
     {
-        var doc = JsonValues.Parse(fullPath, file, _errors);
+        var doc = JsonValueReader.Parse(fullPath, file, _errors);
         if (doc is null)
         {
             root = default;
@@ -71,7 +71,7 @@ internal sealed partial class SceneReader : IDisposable
         (_objects, _depth, _overLimit) = (0, 0, false);
         string? name = null;
         var roots = new List<ObjectDraft>();
-        foreach (var (key, value, path) in JsonValues.Properties(root, JsonPath.Root, file, _errors))
+        foreach (var (key, value, path) in JsonValueReader.Properties(root, JsonPath.Root, file, _errors))
         {
             switch (key)
             {
@@ -133,7 +133,7 @@ internal sealed partial class SceneReader : IDisposable
 
         var scope = new FileScope(file);
         ObjectDraft? draft = null;
-        foreach (var (key, value, path) in JsonValues.Properties(root, JsonPath.Root, file, _errors))
+        foreach (var (key, value, path) in JsonValueReader.Properties(root, JsonPath.Root, file, _errors))
         {
             switch (key)
             {
@@ -157,7 +157,7 @@ internal sealed partial class SceneReader : IDisposable
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
-            _errors.Add(scope.File, path, $"expected an array of objects, got {JsonValues.Describe(value)}");
+            _errors.Add(scope.File, path, $"expected an array of objects, got {JsonValueReader.Describe(value)}");
             return;
         }
 
@@ -182,7 +182,7 @@ internal sealed partial class SceneReader : IDisposable
 
         if (e.ValueKind != JsonValueKind.Object)
         {
-            _errors.Add(file, path, $"expected an object, got {JsonValues.Describe(e)}");
+            _errors.Add(file, path, $"expected an object, got {JsonValueReader.Describe(e)}");
             return null;
         }
 
@@ -232,7 +232,7 @@ internal sealed partial class SceneReader : IDisposable
             _errors.Add(file, path, "missing key 'name'");
         }
 
-        foreach (var (key, value, p) in JsonValues.Properties(e, path, file, _errors))
+        foreach (var (key, value, p) in JsonValueReader.Properties(e, path, file, _errors))
         {
             switch (key)
             {
@@ -258,7 +258,7 @@ internal sealed partial class SceneReader : IDisposable
     private ObjectDraft? ReadInstance(JsonElement e, string path, FileScope scope)
     {
         var file = scope.File;
-        var props = JsonValues.Properties(e, path, file, _errors);
+        var props = JsonValueReader.Properties(e, path, file, _errors);
         ObjectDraft? template = null;
         foreach (var (key, value, p) in props)
         {
@@ -318,13 +318,13 @@ internal sealed partial class SceneReader : IDisposable
         var file = scope.File;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            _errors.Add(file, path, $"expected an object of overrides by object path, got {JsonValues.Describe(e)}");
+            _errors.Add(file, path, $"expected an object of overrides by object path, got {JsonValueReader.Describe(e)}");
             return;
         }
 
         // Paths are resolved before any override applies, so a renamed object is still found by its prefab name.
         var targets = new List<(ObjectDraft Target, JsonElement Value, string Path)>();
-        foreach (var (key, value, p) in JsonValues.Properties(e, path, file, _errors))
+        foreach (var (key, value, p) in JsonValueReader.Properties(e, path, file, _errors))
         {
             var target = FindByTemplatePath(instance, template, key, out var error);
             if (target is null)
@@ -335,7 +335,7 @@ internal sealed partial class SceneReader : IDisposable
 
             if (value.ValueKind != JsonValueKind.Object)
             {
-                _errors.Add(file, p, $"expected an object of properties and Component.field values, got {JsonValues.Describe(value)}");
+                _errors.Add(file, p, $"expected an object of properties and Component.field values, got {JsonValueReader.Describe(value)}");
                 continue;
             }
 
@@ -344,7 +344,7 @@ internal sealed partial class SceneReader : IDisposable
 
         foreach (var (target, value, p) in targets)
         {
-            foreach (var (member, v, mp) in JsonValues.Properties(value, p, file, _errors))
+            foreach (var (member, v, mp) in JsonValueReader.Properties(value, p, file, _errors))
             {
                 if (member.Contains('.', StringComparison.Ordinal))
                 {
@@ -450,7 +450,7 @@ internal sealed partial class SceneReader : IDisposable
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
-            _errors.Add(scope.File, path, $"expected an array of components, got {JsonValues.Describe(value)}");
+            _errors.Add(scope.File, path, $"expected an array of components, got {JsonValueReader.Describe(value)}");
             return;
         }
 
@@ -470,11 +470,11 @@ internal sealed partial class SceneReader : IDisposable
         var file = scope.File;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            _errors.Add(file, path, $"expected a component object, got {JsonValues.Describe(e)}");
+            _errors.Add(file, path, $"expected a component object, got {JsonValueReader.Describe(e)}");
             return null;
         }
 
-        var props = JsonValues.Properties(e, path, file, _errors);
+        var props = JsonValueReader.Properties(e, path, file, _errors);
         Type? type = null;
         var typeGiven = false;
         foreach (var (key, value, p) in props)
@@ -528,11 +528,11 @@ internal sealed partial class SceneReader : IDisposable
         var file = scope.File;
         if (value.ValueKind != JsonValueKind.Object)
         {
-            _errors.Add(file, path, $"expected an object of field values, got {JsonValues.Describe(value)}");
+            _errors.Add(file, path, $"expected an object of field values, got {JsonValueReader.Describe(value)}");
             return;
         }
 
-        foreach (var (name, v, p) in JsonValues.Properties(value, path, file, _errors))
+        foreach (var (name, v, p) in JsonValueReader.Properties(value, path, file, _errors))
         {
             if (type is null || draft is null)
             {
@@ -643,23 +643,23 @@ internal sealed partial class SceneReader : IDisposable
             return index;
         }
 
-        if (JsonValues.TryWhole(value, out var n) && n is >= 0 and < ProjectSettings.LayerCount)
+        if (JsonValueReader.TryWhole(value, out var n) && n is >= 0 and < ProjectSettings.LayerCount)
         {
             return (int)n;
         }
 
-        errors.Add(file, path, $"expected a layer index 0 to 31 or a layer name, got {JsonValues.Describe(value)}");
+        errors.Add(file, path, $"expected a layer index 0 to 31 or a layer name, got {JsonValueReader.Describe(value)}");
         return null;
     }
 
     internal static Vector3? ReadVector3(JsonElement value, string path, string file, ErrorList errors)
     {
-        if (JsonValues.TryFloats(value, 3, out var v))
+        if (JsonValueReader.TryFloats(value, 3, out var v))
         {
             return new Vector3(v[0], v[1], v[2]);
         }
 
-        errors.Add(file, path, $"expected [x, y, z] (3 numbers), got {JsonValues.Describe(value)}");
+        errors.Add(file, path, $"expected [x, y, z] (3 numbers), got {JsonValueReader.Describe(value)}");
         return null;
     }
 
@@ -670,7 +670,7 @@ internal sealed partial class SceneReader : IDisposable
             return value.GetString();
         }
 
-        _errors.Add(file, path, $"expected a string, got {JsonValues.Describe(value)}");
+        _errors.Add(file, path, $"expected a string, got {JsonValueReader.Describe(value)}");
         return null;
     }
 
@@ -681,7 +681,7 @@ internal sealed partial class SceneReader : IDisposable
             return value.GetBoolean();
         }
 
-        _errors.Add(file, path, $"expected true or false, got {JsonValues.Describe(value)}");
+        _errors.Add(file, path, $"expected true or false, got {JsonValueReader.Describe(value)}");
         return null;
     }
 

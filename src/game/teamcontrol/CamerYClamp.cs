@@ -25,6 +25,8 @@ public sealed class CamerYClamp : Behaviour
     [SceneField]
     private float cameraPosition;
 
+    internal float CameraPosition => cameraPosition;
+
     protected override void OnPhysicsStep()
     {
         cameraPosition = targetObject.Position.Y + initalOffset;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Game.levelobjects;
@@ -17,8 +16,7 @@ public sealed class TriggerTests
         return c;
     }
 
-    private static void Enter(Behaviour receiver, Collider other) =>
-        typeof(Behaviour).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(receiver, [other]);
+    private static void Enter(Behaviour receiver, Collider other) => receiver.OnTriggerEnter(other);
 
     private static ChainScripts Hook(ObjectsCourse c) => c.Find<ChainScripts>("PlayerTeam/AllGrp/ChainGrp/ChainHook");
 

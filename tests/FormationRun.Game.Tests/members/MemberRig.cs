@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
@@ -115,12 +114,9 @@ internal sealed class MemberRig
     public static SceneObject EffectsOf(TeamMember m) => AnimOf(m).Transform.GetChild(2).SceneObject;
 
     /// <summary>Delivers a contact begin with <paramref name="other"/> as the physics would.</summary>
-    public static void ContactBegin(Behaviour receiver, SceneObject other) => Deliver("OnContactBegin", receiver, other);
+    public static void ContactBegin(Behaviour receiver, SceneObject other) => receiver.OnContactBegin(new Collision(other));
 
-    public static void ContactEnd(Behaviour receiver, SceneObject other) => Deliver("OnContactEnd", receiver, other);
-
-    private static void Deliver(string hook, Behaviour receiver, SceneObject other) =>
-        typeof(Behaviour).GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(receiver, [new Collision(other)]);
+    public static void ContactEnd(Behaviour receiver, SceneObject other) => receiver.OnContactEnd(new Collision(other));
 
     /// <summary>Steps frames until <paramref name="done"/> holds; returns the seconds it took, or -1.</summary>
     public float SecondsUntil(Func<bool> done, float max = 10f)

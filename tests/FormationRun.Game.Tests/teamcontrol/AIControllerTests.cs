@@ -1,4 +1,5 @@
 using System.Numerics;
+using FormationRun.Engine.Scenes;
 using FormationRun.Game.levelobjects;
 using FormationRun.Game.teamcontrol;
 using Mode = FormationRun.Game.teamcontrol.AIController.ControlMode;
@@ -229,7 +230,7 @@ public sealed class AIControllerTests
         var nav = walker.AddComponent<NavController>();
         var target = c.Scene.CreateObject("NavTarget").Transform;
         target.Position = new Vector3(3, 0, 9);
-        typeof(NavController).GetField("target", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(nav, target);
+        ComponentFields.Find(typeof(NavController), "target")!.SetValue(nav, target);
 
         c.Frames(1);
 

@@ -24,7 +24,7 @@ public sealed class CameraAndTeamPartsTests
         run.Loop.Frame(Step);
 
         Assert.Equal(1, run.Loop.PhysicsStepsLastFrame);
-        Assert.Equal(2f, CameraPosition(clamp));
+        Assert.Equal(2f, clamp.CameraPosition);
         var p = clamp.Transform.Position;
         Assert.Equal(4f, p.X);
         Assert.Equal(y, p.Y, 4);
@@ -46,7 +46,7 @@ public sealed class CameraAndTeamPartsTests
         }
 
         Assert.Equal(held, clamp.Transform.Position);
-        Assert.Equal(7f, CameraPosition(clamp));
+        Assert.Equal(7f, clamp.CameraPosition);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class CameraAndTeamPartsTests
         run.Loop.Frame(Step);
 
         Assert.Equal(10f, clamp.Transform.Position.Y);
-        Assert.Equal(0f, CameraPosition(clamp));
+        Assert.Equal(0f, clamp.CameraPosition);
     }
 
     [Theory]
@@ -159,9 +159,6 @@ public sealed class CameraAndTeamPartsTests
         });
         return (run, run.Open(1).FindComponent<CamerYClamp>(includeInactive: true)!);
     }
-
-    private static float CameraPosition(CamerYClamp clamp) =>
-        (float)ComponentFields.Find(typeof(CamerYClamp), "cameraPosition")!.GetValue(clamp)!;
 
     /// <summary>Pointer movement and scroll, one entry per frame.</summary>
     private sealed class AxisInput((Vector2 Delta, float Scroll)[] frames) : IInputSource

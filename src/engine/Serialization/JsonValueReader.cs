@@ -5,7 +5,7 @@ using FormationRun.Engine.Storage;
 namespace FormationRun.Engine.Serialization;
 
 /// <summary>Small readers shared by the scene and project files; each reports what it expected.</summary>
-internal static class JsonValues
+internal static class JsonValueReader
 {
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 256 };
 

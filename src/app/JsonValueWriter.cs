@@ -6,8 +6,8 @@ using FormationRun.Engine.Scenes;
 
 namespace FormationRun.App;
 
-/// <summary>How run outputs write values: enums by name, vectors as arrays, references as object paths.</summary>
-public static class JsonValues
+/// <summary>How the trace and the closing line write values: enums by name, vectors as arrays, references as object paths.</summary>
+public static class JsonValueWriter
 {
     /// <summary>A float as its shortest round-trip text, always with a decimal point or exponent ("1.0", not "1").</summary>
     public static void WriteFloat(Utf8JsonWriter json, float value)
