@@ -10,9 +10,6 @@ namespace FormationRun.Game.levelobjects;
 /// </summary>
 public class AiHangScripts : Behaviour
 {
-    private const int ChainCatchLayer = 11;
-    private const int CircleCatchLayer = 12;
-
     public Transform[] hangPose = [];
     public Transform targetPOse = null!;
     public SceneObject hingPoint = null!;
@@ -25,26 +22,15 @@ public class AiHangScripts : Behaviour
     protected override void OnContactBegin(Collision collision)
     {
         var other = collision.SceneObject;
-        var bar = SceneObject.GetComponent<HangScripts>();
-        if (other.Layer == ChainCatchLayer && other.CompareTag("AIPlayer"))
+        if (other.Layer == SceneLayers.Member && TeamTags.IsRival(other) && HangScripts.CatchChain(SceneObject, TeamController.Of(other)))
         {
-            var a = AIController.aIController!;
-            a.HangScripts = bar!;
-            if (a.m_controlMode is AIController.ControlMode.Circle or AIController.ControlMode.Chain)
-            {
-                HangScripts.DisableCatch(SceneObject);
-                a.m_controlMode = AIController.ControlMode.Hang;
-                a.canChange = true;
-                a.isHang = true;
-                a.CallHingShapes();
-                StartYoyo();
-            }
+            StartYoyo();
         }
 
-        // Any layer-12 toucher counts as the rival here: this bar has no tag test for the circle catch.
-        if (other.Layer == CircleCatchLayer)
+        // Any wheel counts as the rival's here: this bar has no tag test for the circle catch.
+        if (other.Layer == SceneLayers.Wheel)
         {
-            HangScripts.CatchRivalCircle(SceneObject, bar);
+            HangScripts.CatchWheel(SceneObject, AIController.aIController!);
         }
     }
 }

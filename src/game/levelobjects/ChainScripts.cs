@@ -26,15 +26,9 @@ public class ChainScripts : Behaviour
             return;
         }
 
-        p.isHang = true;
         Log.Info("Collide with ");
-        if (o.GetComponent<BoxCollider>() is { } box)
-        {
-            box.Enabled = false;
-        }
-
-        // The controller's frame step sees Hang with canChange and gives the hang command.
-        p.m_controlMode = PlayerControler.ControlMode.Hang;
-        p.canChange = true;
+        HangScripts.DisableCatch(o);
+        p.isHang = true;
+        p.CaughtByBar();
     }
 }

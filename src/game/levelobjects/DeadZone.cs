@@ -1,52 +1,26 @@
 using FormationRun.Engine.Physics;
-using FormationRun.Engine.Scenes;
 using FormationRun.Game.teamcontrol;
 
 namespace FormationRun.Game.levelobjects;
 
 /// <summary>Water or a pit: fails the first team that falls in, then switches its own box collider off for good.</summary>
-public class DeadZone : Behaviour
+public class DeadZone : TeamZone
 {
-    private const string RivalTag = "AIPlayer";
+    // The player's group body falls in too, which the win zone does not sense.
+    private protected override bool Senses(int layer) => layer is SceneLayers.Member or SceneLayers.RivalGroup or SceneLayers.PlayerGroup;
 
-    protected override void OnContactBegin(Collision collision)
+    private protected override void Touched(TeamController team)
     {
-        var other = collision.SceneObject;
-        if (other.Layer is not (11 or 14 or 10))
+        if (!team.CanFail)
         {
             return;
         }
 
-        if (other.CompareTag(RivalTag))
-        {
-            var a = AIController.aIController!;
-            if (a.isHang || a.isFinish)
-            {
-                return;
-            }
-
-            Spend();
-            a.isFail = true;
-            a.callLevelFail();
-            return;
-        }
-
-        var p = PlayerControler.playerControler!;
-        if (p.isHang || p.isFinish)
-        {
-            return;
-        }
-
-        Spend();
-        p.isFail = true;
-        p.callLevelFail();
-    }
-
-    private void Spend()
-    {
         if (SceneObject.GetComponent<BoxCollider>() is { } box)
         {
             box.Enabled = false;
         }
+
+        team.Fail();
     }
 }

@@ -11,8 +11,8 @@ namespace FormationRun.Game.levelobjects;
 
 /// <summary>
 /// A hang bar: catches a team that runs into it in its chain or circle formation, switches that
-/// team to hanging and swings (or slides) the bar with the team's target point. Serves both teams,
-/// told apart by the toucher's tag.
+/// team to hanging and swings (or slides) the bar with the team's target point. Serves both teams:
+/// it acts on the team of the object that touched it.
 /// </summary>
 public class HangScripts : Behaviour, ICheckedWhenBuilt
 {
@@ -23,11 +23,6 @@ public class HangScripts : Behaviour, ICheckedWhenBuilt
         Hing = 1,
         None = 2,
     }
-
-    private const string RivalTag = "AIPlayer";
-    private const string PlayerTag = "Player";
-    private const int ChainCatchLayer = 11;
-    private const int CircleCatchLayer = 12;
 
     public HingMode m_hingMode = HingMode.None;
     public Transform[] hangPose = [];
@@ -53,12 +48,12 @@ public class HangScripts : Behaviour, ICheckedWhenBuilt
     /// <summary>Starts the bar's motion once more for the team named by its tag; touches no team state.</summary>
     public void StartYoyo(string Name)
     {
-        if (Name == PlayerTag)
+        if (Name == TeamTags.Player)
         {
             Move(rival: false, fromCatch: false);
         }
 
-        if (Name == RivalTag)
+        if (Name == TeamTags.Rival)
         {
             Move(rival: true, fromCatch: false);
         }
@@ -67,86 +62,49 @@ public class HangScripts : Behaviour, ICheckedWhenBuilt
     protected override void OnContactBegin(Collision collision)
     {
         var other = collision.SceneObject;
-        if (other.Layer == ChainCatchLayer)
+        if (other.Layer == SceneLayers.Member)
         {
-            CatchChain(other.CompareTag(RivalTag));
-        }
-
-        if (other.Layer == CircleCatchLayer)
-        {
-            CatchCircle(other.CompareTag(RivalTag));
-        }
-    }
-
-    private void CatchChain(bool rival)
-    {
-        var bar = SceneObject.GetComponent<HangScripts>();
-        if (rival)
-        {
-            var a = AIController.aIController!;
-            a.HangScripts = bar!;
-            if (a.m_controlMode is not (AIController.ControlMode.Circle or AIController.ControlMode.Chain))
+            var team = TeamController.Of(other);
+            if (CatchChain(SceneObject, team))
             {
-                return;
+                Move(team.Rival, fromCatch: true);
             }
-
-            DisableCatch(SceneObject);
-            a.m_controlMode = AIController.ControlMode.Hang;
-            a.canChange = true;
-            a.isHang = true;
-            a.CallHingShapes();
-        }
-        else
-        {
-            var p = PlayerControler.playerControler!;
-            p.HangScripts = bar!;
-            if (p.m_controlMode is not (PlayerControler.ControlMode.Circle or PlayerControler.ControlMode.Chain))
-            {
-                return;
-            }
-
-            DisableCatch(SceneObject);
-            // The player's frame step sees Hang with canChange and gives the hang command itself.
-            p.m_controlMode = PlayerControler.ControlMode.Hang;
-            p.canChange = true;
         }
 
-        Move(rival, fromCatch: true);
-    }
-
-    private void CatchCircle(bool rival)
-    {
-        var bar = SceneObject.GetComponent<HangScripts>();
-        if (rival)
+        if (other.Layer == SceneLayers.Wheel)
         {
-            CatchRivalCircle(SceneObject, bar);
-            return;
-        }
-
-        var p = PlayerControler.playerControler!;
-        p.HangScripts = bar!;
-        if (p.m_controlMode == PlayerControler.ControlMode.Circle && p.canHingCircle)
-        {
-            DisableCatch(SceneObject);
-            p.m_controlMode = PlayerControler.ControlMode.Hang;
-            p.isHang = true;
-            p.canChange = true;
-            p.CallHingShapes();
+            CatchWheel(SceneObject, TeamController.Of(other));
         }
     }
 
-    /// <summary>The circle catch of the rival team, shared with the rival-only bar.</summary>
-    internal static void CatchRivalCircle(SceneObject barObject, HangScripts? bar)
+    /// <summary>
+    /// A member's touch: the team keeps the bar on its object as its last bar, and a team in its chain
+    /// or circle is caught. True when it was caught; the caller starts the bar's motion.
+    /// </summary>
+    internal static bool CatchChain(SceneObject barObject, TeamController team)
     {
-        var a = AIController.aIController!;
-        a.HangScripts = bar!;
-        if (a.m_controlMode == AIController.ControlMode.Circle && a.canHingCircle)
+        team.HangScripts = barObject.GetComponent<HangScripts>();
+        if (team.Mode is not (PlayerControler.ControlMode.Circle or PlayerControler.ControlMode.Chain))
+        {
+            return false;
+        }
+
+        DisableCatch(barObject);
+        team.CaughtByBar();
+        return true;
+    }
+
+    /// <summary>
+    /// A wheel's touch: the team keeps the bar as its last bar, and a finished wheel hangs from it at
+    /// once. The bar does not move until the top member's climb ends.
+    /// </summary>
+    internal static void CatchWheel(SceneObject barObject, TeamController team)
+    {
+        team.HangScripts = barObject.GetComponent<HangScripts>();
+        if (team.Mode == PlayerControler.ControlMode.Circle && team.canHingCircle)
         {
             DisableCatch(barObject);
-            a.m_controlMode = AIController.ControlMode.Hang;
-            a.isHang = true;
-            a.canChange = true;
-            a.CallHingShapes();
+            team.HangNow();
         }
     }
 

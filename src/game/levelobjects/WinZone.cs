@@ -1,43 +1,17 @@
-using FormationRun.Engine.Physics;
-using FormationRun.Engine.Scenes;
 using FormationRun.Game.teamcontrol;
 
 namespace FormationRun.Game.levelobjects;
 
 /// <summary>The finish line: a team touching it plays its finish, unless it has failed (or, for the player, hangs).</summary>
-public class WinZone : Behaviour
+public class WinZone : TeamZone
 {
-    private const string RivalTag = "AIPlayer";
+    private protected override bool Senses(int layer) => layer is SceneLayers.Member or SceneLayers.RivalGroup;
 
-    protected override void OnContactBegin(Collision collision)
+    private protected override void Touched(TeamController team)
     {
-        var other = collision.SceneObject;
-        if (other.Layer is not (11 or 14))
+        if (team.CanFinish)
         {
-            return;
+            team.Finish();
         }
-
-        if (other.CompareTag(RivalTag))
-        {
-            // A hanging rival still finishes.
-            var a = AIController.aIController!;
-            if (a.isFail)
-            {
-                return;
-            }
-
-            a.isFinish = true;
-            a.CallLevelFinish();
-            return;
-        }
-
-        var p = PlayerControler.playerControler!;
-        if (p.isHang || p.isFail)
-        {
-            return;
-        }
-
-        p.isFinish = true;
-        p.CallLevelFinish();
     }
 }

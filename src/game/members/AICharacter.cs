@@ -5,7 +5,7 @@ namespace FormationRun.Game.members;
 /// <summary>A member of the rival team; it builds its joints in the frame step.</summary>
 public class AICharacter : TeamMember
 {
-    private protected override TeamController Team => AIController.aIController!;
+    internal override TeamController Team => AIController.aIController!;
 
     private protected override bool Rival => true;
 

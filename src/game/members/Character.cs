@@ -5,7 +5,7 @@ namespace FormationRun.Game.members;
 /// <summary>A member of the player's team; it builds its joints in the physics step.</summary>
 public class Character : TeamMember
 {
-    private protected override TeamController Team => PlayerControler.playerControler!;
+    internal override TeamController Team => PlayerControler.playerControler!;
 
     private protected override bool Rival => false;
 

@@ -17,8 +17,6 @@ namespace FormationRun.Game.members;
 /// </summary>
 public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
 {
-    private const int GroundLayer = 7;
-
     public int idNumber;
     public int x;
     public bool canJump;
@@ -49,7 +47,7 @@ public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
     /// The member's team controller, looked up on every access: it publishes itself in its creation
     /// step, which may run after the member's.
     /// </summary>
-    private protected abstract TeamController Team { get; }
+    internal abstract TeamController Team { get; }
 
     /// <summary>True on the rival team.</summary>
     private protected abstract bool Rival { get; }
@@ -320,5 +318,5 @@ public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
         cam.Position = Team.AllGrp.Transform.Position;
     }
 
-    private protected static bool IsGround(Collision collision) => collision.Layer == GroundLayer;
+    private protected static bool IsGround(Collision collision) => collision.Layer == SceneLayers.Ground;
 }

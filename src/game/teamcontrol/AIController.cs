@@ -22,7 +22,13 @@ public class AIController : TeamController
 
     public ControlMode m_controlMode = ControlMode.None;
 
-    public override PlayerControler.ControlMode Mode => (PlayerControler.ControlMode)(int)m_controlMode;
+    public override PlayerControler.ControlMode Mode
+    {
+        get => (PlayerControler.ControlMode)(int)m_controlMode;
+        set => m_controlMode = (ControlMode)(int)value;
+    }
+
+    public override bool Rival => true;
 
     /// <summary>The scene's rival controller, published by the first one created.</summary>
     public static AIController? aIController;
@@ -130,6 +136,20 @@ public class AIController : TeamController
         isJump = true;
         canChange = true;
         Invoke(nameof(callRunner), HangSeconds);
+    }
+
+    /// <summary>The rival has no frame step that gives its commands: a bar's catch hangs it at once.</summary>
+    public override void CaughtByBar() => HangNow();
+
+    /// <summary>The rival has no finger on the screen: after a net's throw it goes back to running by itself.</summary>
+    public override void LandFromThrow()
+    {
+        canChange = true;
+        isRun = true;
+        isHang = false;
+        isChain = false;
+        isCircle = false;
+        callRunner();
     }
 
     /// <summary>Acts once: the rival has no win panel to guard it.</summary>

@@ -16,7 +16,7 @@ public sealed class AIGrp : GroupBody
     private const float Speed2Growth = 10f;
     private const float Speed2SpinGrowth = 1f;
 
-    private protected override TeamController C => AIController.aIController!;
+    internal override TeamController Team => AIController.aIController!;
 
     private protected override float Speed2ExitSpin => 5f;
 
@@ -34,20 +34,20 @@ public sealed class AIGrp : GroupBody
 
         if (o.CompareTag(GroundTag))
         {
-            C.isChain = true;
-            C.isCircle = false;
-            C.isHang = false;
+            Team.isChain = true;
+            Team.isCircle = false;
+            Team.isHang = false;
         }
 
         if (o.CompareTag(HangTag))
         {
-            C.HangScripts = o.GetComponent<HangScripts>();
+            Team.HangScripts = o.GetComponent<HangScripts>();
         }
 
         // A rival rolling in its circle does not finish through the volume (the win zone still finishes it).
-        if (o.CompareTag(FinishTag) && !C.isCircle)
+        if (o.CompareTag(FinishTag) && !Team.isCircle)
         {
-            C.isFinish = true;
+            Team.isFinish = true;
         }
 
         if (o.CompareTag(SpeedTag))
@@ -58,22 +58,22 @@ public sealed class AIGrp : GroupBody
         // Whatever it entered, the rival now takes the stretch for a circle or a chain one.
         if (o.CompareTag(CircleTag))
         {
-            C.isCircle = true;
-            C.isChain = false;
+            Team.isCircle = true;
+            Team.isChain = false;
         }
         else
         {
-            C.isChain = true;
-            C.isCircle = false;
+            Team.isChain = true;
+            Team.isCircle = false;
         }
 
-        C.isHang = false;
+        Team.isHang = false;
     }
 
     protected override void OnTriggerStay(Collider other)
     {
         var o = other.SceneObject;
-        var c = C;
+        var c = Team;
         if (o.CompareTag(GroundTag))
         {
             if (c.isHang)

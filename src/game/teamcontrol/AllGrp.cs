@@ -22,14 +22,14 @@ public sealed class AllGrp : GroupBody
     private bool isGround;
 #pragma warning restore CS0414
 
-    private protected override TeamController C => PlayerControler.playerControler!;
+    internal override TeamController Team => PlayerControler.playerControler!;
 
     private protected override float Speed2ExitSpin => 4f;
 
     private protected override float JumpHeight => 15f;
 
     // The player's team slows to its lowest speed.
-    private protected override float JumpSpeed => C.minSpeed;
+    private protected override float JumpSpeed => Team.minSpeed;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -41,20 +41,20 @@ public sealed class AllGrp : GroupBody
 
         if (o.CompareTag(GroundTag))
         {
-            C.isChain = true;
-            C.isCircle = false;
-            C.isHang = false;
+            Team.isChain = true;
+            Team.isCircle = false;
+            Team.isHang = false;
             isGround = true;
         }
 
         if (o.CompareTag(HangTag))
         {
-            C.HangScripts = o.GetComponent<HangScripts>();
+            Team.HangScripts = o.GetComponent<HangScripts>();
         }
 
         if (o.CompareTag(FinishTag))
         {
-            C.isFinish = true;
+            Team.isFinish = true;
         }
 
         if (o.CompareTag(SpeedTag))
@@ -73,15 +73,15 @@ public sealed class AllGrp : GroupBody
         var o = other.SceneObject;
         if (o.CompareTag(GroundTag))
         {
-            C.isChain = !C.isHang;
+            Team.isChain = !Team.isHang;
         }
 
         if (o.CompareTag(CircleTag))
         {
-            C.isCircle = !C.isHang;
+            Team.isCircle = !Team.isHang;
         }
 
-        if ((o.CompareTag(SpeedTag) || o.CompareTag(Speed2Tag)) && C.Mode == PlayerControler.ControlMode.Circle)
+        if ((o.CompareTag(SpeedTag) || o.CompareTag(Speed2Tag)) && Team.Mode == PlayerControler.ControlMode.Circle)
         {
             CircleBoost();
         }
@@ -91,8 +91,8 @@ public sealed class AllGrp : GroupBody
     private void CircleBoost()
     {
         Scene.Physics.Gravity = CircleBoostGravity;
-        C.runnerSped = Towards(C.runnerSped, CircleBoostSpeed, CircleBoostFactor);
-        var spin = Spin(C.circlesGrp);
+        Team.runnerSped = Towards(Team.runnerSped, CircleBoostSpeed, CircleBoostFactor);
+        var spin = Spin(Team.circlesGrp);
         spin.rotationSpeed = Towards(spin.rotationSpeed, CircleBoostSpin, CircleBoostFactor);
     }
 

@@ -34,7 +34,7 @@ public abstract class GroupBody : Behaviour
 #pragma warning restore IDE0052
 
     /// <summary>The team's controller, looked up on every access (it publishes itself in its creation step).</summary>
-    private protected abstract TeamController C { get; }
+    internal abstract TeamController Team { get; }
 
     /// <summary>The circle's spin after a "Speed2" stretch.</summary>
     private protected abstract float Speed2ExitSpin { get; }
@@ -59,18 +59,18 @@ public abstract class GroupBody : Behaviour
         if (o.CompareTag(Speed2Tag))
         {
             SwitchOff(other);
-            Spin(C.circlesGrp).rotationSpeed = Speed2ExitSpin;
+            Spin(Team.circlesGrp).rotationSpeed = Speed2ExitSpin;
             Scene.Physics.Gravity = NormalGravity;
-            C.runnerSped = C.minSpeed;
+            Team.runnerSped = Team.minSpeed;
         }
     }
 
     /// <summary>Throws the team up off a speed stretch (or a jump net) and sets its speed after the jump.</summary>
     public void Jump()
     {
-        Spin(C.circlesGrp).rotationSpeed = JumpSpin;
+        Spin(Team.circlesGrp).rotationSpeed = JumpSpin;
         Scene.Physics.Gravity = NormalGravity;
-        C.runnerSped = JumpSpeed;
+        Team.runnerSped = JumpSpeed;
         var body = Transform;
         body.TweenLocalY(body.LocalPosition.Y + JumpHeight, JumpSeconds);
     }
@@ -78,9 +78,9 @@ public abstract class GroupBody : Behaviour
     // While the team hangs ready to jump, the body rides on the bar's target point.
     protected override void OnPhysicsStep()
     {
-        if (C.isJump)
+        if (Team.isJump)
         {
-            Transform.Position = C.HangScripts!.targetPOse.Position;
+            Transform.Position = Team.HangScripts!.targetPOse.Position;
         }
     }
 

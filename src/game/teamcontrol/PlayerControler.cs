@@ -26,7 +26,16 @@ public class PlayerControler : TeamController
 
     public ControlMode m_controlMode = ControlMode.None;
 
-    public override ControlMode Mode => m_controlMode;
+    public override ControlMode Mode
+    {
+        get => m_controlMode;
+        set => m_controlMode = value;
+    }
+
+    public override bool Rival => false;
+
+    // A hanging player's team does not finish either.
+    public override bool CanFinish => !isHang && !isFail;
 
     /// <summary>The scene's controller, published by the first one created.</summary>
     public static PlayerControler? playerControler;
@@ -128,12 +137,7 @@ public class PlayerControler : TeamController
         if (gm.startPanel.ActiveSelf)
         {
             gm.startPanel.SetActive(false);
-            isHang = false;
-            isMouseUp = false;
-            isRun = true;
-            isChain = false;
-            isCircle = false;
-            canChange = true;
+            PressToRun();
             AIController.aIController?.StartRunAnim();
             StartRunAnim();
             SetDestination();
@@ -146,16 +150,22 @@ public class PlayerControler : TeamController
         }
         else
         {
-            isHang = false;
-            isMouseUp = false;
-            isRun = true;
-            isChain = false;
-            isCircle = false;
-            canChange = true;
+            PressToRun();
             m_controlMode = ControlMode.Runner;
         }
 
         SetCameraClamp(true);
+    }
+
+    // The finger is down: the team runs, and the next release chooses its formation afresh.
+    private void PressToRun()
+    {
+        isHang = false;
+        isMouseUp = false;
+        isRun = true;
+        isChain = false;
+        isCircle = false;
+        canChange = true;
     }
 
     private void Dispatch()
@@ -228,8 +238,7 @@ public class PlayerControler : TeamController
         else if (_stuck.Step(AllGrp.Transform.Position, Time.DeltaTime))
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The team got no further than z {_stuck.Furthest:0.0} for {StuckWatch.Seconds:0} s, or fell off the course: it fails."));
-            isFail = true;
-            callLevelFail();
+            Fail();
             return;
         }
 

@@ -2,6 +2,7 @@ using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Tweening;
 using FormationRun.Game.levelobjects;
+using FormationRun.Game.members;
 
 namespace FormationRun.Game.teamcontrol;
 
@@ -60,13 +61,42 @@ public abstract class TeamController : Behaviour
     private Action _finishDashDone = null!;
 
     /// <summary>The control mode in the player's names (the rival's enumeration has the same values).</summary>
-    public abstract PlayerControler.ControlMode Mode { get; }
+    public abstract PlayerControler.ControlMode Mode { get; set; }
+
+    /// <summary>True for the rival's controller.</summary>
+    public abstract bool Rival { get; }
+
+    /// <summary>Whether a win zone finishes the team now: never after a failure.</summary>
+    public virtual bool CanFinish => !isFail;
+
+    /// <summary>Whether a dead zone fails the team now: not while it hangs, nor once it has finished.</summary>
+    public bool CanFail => !isHang && !isFinish;
 
     /// <summary>Starts the team running: the player's moves at once, the rival's also schedules its first decision.</summary>
     public abstract void SetDestination();
 
     /// <summary>The team's finish formation, each controller with its own guard.</summary>
     public abstract void CallLevelFinish();
+
+    /// <summary>
+    /// The team that a touching object belongs to: a member's own team, else the team whose group
+    /// body carries the object (its circle group, its chain hook). An object of no team is told
+    /// apart by its tag.
+    /// </summary>
+    public static TeamController Of(SceneObject toucher)
+    {
+        if (toucher.GetComponent<TeamMember>() is { } member)
+        {
+            return member.Team;
+        }
+
+        if (toucher.GetComponentInParent<GroupBody>(includeInactive: true) is { } body)
+        {
+            return body.Team;
+        }
+
+        return TeamTags.IsRival(toucher) ? AIController.aIController! : PlayerControler.playerControler!;
+    }
 
     protected override void OnCreate()
     {
@@ -162,6 +192,42 @@ public abstract class TeamController : Behaviour
 
     /// <summary>Sends member i back into the hang from the controller's own bar; the argument is not used.</summary>
     public void HangReturnCall(int i, HangScripts hangScripts) => TeamOrders.Member(Runner, i).AddHangShapes(i, HangScripts!);
+
+    /// <summary>
+    /// A bar or a chain hook caught the team: it switches to the hang mode with <see cref="canChange"/>
+    /// set, which the player's frame step turns into the hang command.
+    /// </summary>
+    public virtual void CaughtByBar()
+    {
+        Mode = PlayerControler.ControlMode.Hang;
+        canChange = true;
+    }
+
+    /// <summary>Hangs the team at once from the bar in <see cref="HangScripts"/>.</summary>
+    public void HangNow()
+    {
+        Mode = PlayerControler.ControlMode.Hang;
+        canChange = true;
+        isHang = true;
+        CallHingShapes();
+    }
+
+    /// <summary>A net's throw has landed: the next press or release decides what the player's team does.</summary>
+    public virtual void LandFromThrow() => canChange = true;
+
+    /// <summary>Marks the team finished and plays its finish.</summary>
+    public void Finish()
+    {
+        isFinish = true;
+        CallLevelFinish();
+    }
+
+    /// <summary>Marks the team failed and plays its defeat.</summary>
+    public void Fail()
+    {
+        isFail = true;
+        callLevelFail();
+    }
 
     public void callLevelFail() => TeamOrders.Fail(Runner, chains, circles, startPose.Length);
 

@@ -19,24 +19,52 @@ public sealed class HangBarTests
 
     private static bool CatchOn(MemberRig rig) => rig.Bar.SceneObject.GetComponent<BoxCollider>()!.Enabled;
 
-    [Theory]
-    [InlineData(PlayerControler.ControlMode.Runner, 11)]
-    [InlineData(PlayerControler.ControlMode.Hang, 11)]
-    [InlineData(PlayerControler.ControlMode.None, 11)]
-    [InlineData(PlayerControler.ControlMode.Chain, 12)]
-    [InlineData(PlayerControler.ControlMode.Circle, 12)]
-    public void AContactThatCannotCatch_OnlyStoresTheBar(PlayerControler.ControlMode mode, int layer)
+    private static readonly PlayerControler.ControlMode[] Modes = Enum.GetValues<PlayerControler.ControlMode>();
+
+    // Each side, every mode: a member's touch catches a chain or a circle, a wheel's touch only a wheel that may hang.
+    public static TheoryData<bool, int, PlayerControler.ControlMode, bool> Contacts()
     {
-        var rig = MemberRig.Player();
-        rig.SetMode(mode);
+        var rows = new TheoryData<bool, int, PlayerControler.ControlMode, bool>();
+        foreach (var rival in new[] { false, true })
+        {
+            foreach (var mode in Modes)
+            {
+                rows.Add(rival, 11, mode, false);
+                rows.Add(rival, 12, mode, false);
+                rows.Add(rival, 12, mode, true);
+            }
+        }
 
-        MemberRig.ContactBegin(rig.Bar, Toucher(rig, "Player", layer));
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Contacts))]
+    public void ABarCatches_OnlyAChainOrCircleByAMember_OrAWheelThatMayHang_OnEitherSide(
+        bool rival, int layer, PlayerControler.ControlMode mode, bool canHingCircle)
+    {
+        var rig = rival ? MemberRig.Opponent() : MemberRig.Player();
+        TeamController team = rival ? rig.A : rig.P;
+        TeamController? other = rival ? rig.P : AIController.aIController;
+        team.Mode = mode;
+        team.canHingCircle = canHingCircle;
+        var caught = layer == 11
+            ? mode is PlayerControler.ControlMode.Chain or PlayerControler.ControlMode.Circle
+            : mode == PlayerControler.ControlMode.Circle && canHingCircle;
+
+        // A member finds its team itself; a wheel here is a bare object told apart by its tag.
+        var toucher = layer == 11 ? rig.Members[0].SceneObject : Toucher(rig, rival ? "AIPlayer" : "Untagged", 12);
+        MemberRig.ContactBegin(rig.Bar, toucher);
+
+        Assert.Same(rig.Bar, team.HangScripts);
+        Assert.Null(other?.HangScripts);
+        Assert.Equal(!caught, CatchOn(rig));
+        Assert.Equal(caught ? PlayerControler.ControlMode.Hang : mode, team.Mode);
+
+        // The player's chain catch leaves the hang to its frame step; every other catch hangs at once.
+        Assert.Equal(caught && (rival || layer == 12), team.isHang);
         rig.Run.Seconds(0.5f);
-
-        Assert.Same(rig.Bar, rig.P.HangScripts);
-        Assert.True(CatchOn(rig));
-        Assert.Equal(mode, rig.P.m_controlMode);
-        Assert.Equal(0f, rig.Bar.Transform.LocalEulerAngles.X);
+        Assert.Equal(caught && layer == 11, rig.Bar.Transform.LocalEulerAngles.X != 0f);
     }
 
     [Theory]
