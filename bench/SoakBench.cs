@@ -111,11 +111,6 @@ public sealed class SoakBench : IBenchmark
 
     private static void PlayOne(ProjectSettings project, ComponentRegistry registry, int level, long seed, string script, Totals totals)
     {
-        // The last run left its scene's single instances published.
-        GameManager.gameManager = null;
-        PlayerControler.playerControler = null;
-        AIController.aIController = null;
-
         var loop = new GameLoop(new GameLoopOptions
         {
             Seed = seed,

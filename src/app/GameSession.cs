@@ -34,14 +34,15 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Builds the loop; throws <see cref="ArgumentException"/> or <see cref="SceneFileException"/> on bad input.</summary>
     /// <param name="freshFolder">Where the settings and analytics files go that the options do not name (null: the user's folders).</param>
-    public static GameSession Create(RunOptions options, IInputSource input, IAudioBackendFactory? audio = null, string? freshFolder = null)
+    /// <param name="stderr">Where the analytics collector's warnings go (null: the console's error stream).</param>
+    public static GameSession Create(RunOptions options, IInputSource input, IAudioBackendFactory? audio = null, string? freshFolder = null, TextWriter? stderr = null)
     {
         var contentRoot = ContentLocator.Find(options.ContentFolder);
         var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
         var registry = CreateRegistry();
         var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath() : Path.Combine(freshFolder, "settings.json")));
         var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")), version: Engine.GameVersion.Text);
-        var collector = OtlpOption.Open(options.OtlpEndpoint, Console.Error);
+        var collector = OtlpOption.Open(options.OtlpEndpoint, stderr ?? Console.Error);
         var analytics = new RecordingAnalytics(collector is null ? sink : new TeeAnalytics(sink, collector));
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var loop = new GameLoop(new GameLoopOptions

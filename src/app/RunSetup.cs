@@ -64,7 +64,7 @@ internal sealed class RunSetup(RunOptions options, ScriptedInput script, GameSes
             stderr.WriteLine($"settings and analytics: fresh files in {fresh} (give --settings and --analytics to use others)");
         }
 
-        var session = GameSession.Create(options, input, audio, fresh);
+        var session = GameSession.Create(options, input, audio, fresh, stderr);
         var watcher = new FieldWatcher(options.Watches, session.Registry);
         var trace = options.TraceFile is null ? null : new TraceWriter(options.TraceFile, session.Loop.Time);
         var setup = new RunSetup(options, script, session, watcher, trace);

@@ -42,9 +42,10 @@ internal sealed class AppRun : IDisposable
 
     public static Result Raw(params string[] args)
     {
+        // The analytics collector's export thread writes its warnings beside the run's own lines.
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, stderr);
+        var code = Program.Run(args, stdout, TextWriter.Synchronized(stderr));
         return new Result(code, stdout.ToString(), stderr.ToString());
     }
 

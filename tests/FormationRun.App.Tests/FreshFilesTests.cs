@@ -1,6 +1,7 @@
 namespace FormationRun.App.Tests;
 
 /// <summary>A headless run that names no settings or analytics file must leave the player's own files alone.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class FreshFilesTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using FormationRun.Engine.Analytics;
 namespace FormationRun.App.Tests;
 
 /// <summary>Analytics sent to an OpenTelemetry collector: a receiver of our own on the loopback stands in for it.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class OtlpTests : IDisposable
 {
     // Fails on the held press at 16.6 s, taps the panel (level_finished, then level_started again).
@@ -52,30 +53,19 @@ public sealed class OtlpTests : IDisposable
     public void AClosedPort_NeitherSlowsTheRunNorChangesIt_AndIsSaidOnce()
     {
         var closed = $"http://127.0.0.1:{FreePort()}";
-        var before = Console.Error;
-        var said = new StringWriter();
-        Console.SetError(TextWriter.Synchronized(said));
-        try
-        {
-            _run.Headless(FailAndRetry); // warm-up, so both timed runs find the code compiled
-            var plain = Stopwatch.StartNew();
-            var without = _run.Headless(FailAndRetry);
-            plain.Stop();
-            var exported = Stopwatch.StartNew();
-            var with = _run.Headless([.. FailAndRetry, "--otlp", closed]);
-            exported.Stop();
+        _run.Headless(FailAndRetry); // warm-up, so both timed runs find the code compiled
+        var plain = Stopwatch.StartNew();
+        var without = _run.Headless(FailAndRetry);
+        plain.Stop();
+        var exported = Stopwatch.StartNew();
+        var with = _run.Headless([.. FailAndRetry, "--otlp", closed]);
+        exported.Stop();
 
-            Assert.Equal(without.Stdout, with.Stdout);
-            Assert.True(
-                exported.Elapsed < (plain.Elapsed * 2) + TimeSpan.FromSeconds(2),
-                $"with a closed collector port the run took {exported.Elapsed.TotalMilliseconds:F0} ms against {plain.Elapsed.TotalMilliseconds:F0} ms");
-        }
-        finally
-        {
-            Console.SetError(before);
-        }
-
-        var warnings = said.ToString().Split('\n').Count(l => l.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Equal(without.Stdout, with.Stdout);
+        Assert.True(
+            exported.Elapsed < (plain.Elapsed * 2) + TimeSpan.FromSeconds(2),
+            $"with a closed collector port the run took {exported.Elapsed.TotalMilliseconds:F0} ms against {plain.Elapsed.TotalMilliseconds:F0} ms");
+        var warnings = with.Stderr.Split('\n').Count(l => l.Contains("cannot be reached", StringComparison.Ordinal));
         Assert.Equal(1, warnings);
     }
 

@@ -1,6 +1,7 @@
 namespace FormationRun.App.Tests;
 
-/// <summary>Where F12 pictures go; the variables are set and put back here only (the app's tests run one at a time).</summary>
+/// <summary>Where F12 pictures go; the variables are set and put back here only.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class PicturesFolderTests
 {
     [Theory]

@@ -19,11 +19,6 @@ internal sealed class GameRun
 
     public GameRun(ISceneSource? scenes = null, StoredSettings? settings = null, long seed = 1, IInputSource? input = null, ProjectSettings? project = null)
     {
-        // A run of an earlier test never unloaded its last scene, so its single instances are still published.
-        GameManager.gameManager = null;
-        PlayerControler.playerControler = null;
-        AIController.aIController = null;
-
         Settings = settings ?? StoredSettings.InMemory();
         Loop = new GameLoop(new GameLoopOptions
         {

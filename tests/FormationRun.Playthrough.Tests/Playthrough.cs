@@ -26,11 +26,6 @@ internal sealed class Playthrough : IDisposable
 
     public Playthrough(int firstScene, long seed = 1, Func<int, IReadOnlyList<PointerEvent>>? scripts = null)
     {
-        // An earlier run never unloaded its last scene, so its single instances may still be published.
-        GameManager.gameManager = null;
-        PlayerControler.playerControler = null;
-        AIController.aIController = null;
-
         Folder = Directory.CreateTempSubdirectory("formation-run-play-").FullName;
         _options = new RunOptions
         {

@@ -38,7 +38,7 @@ public sealed class GameLoopOptions
 /// 4. delayed calls that are due, routines, tweens;
 /// 5. late frame steps, removals that are due, then a requested scene load replaces the scene.
 /// </summary>
-public sealed class GameLoop
+public sealed partial class GameLoop
 {
     /// <summary>A frame longer than this adds no more physics steps, so a stall slows the game instead of spiralling.</summary>
     public const float MaxPhysicsCatchUp = 1f / 3f;
@@ -63,6 +63,7 @@ public sealed class GameLoop
         SceneSource = options.Scenes;
         RethrowExceptions = options.RethrowExceptions;
         SceneManager = new SceneManager(this);
+        BecomeCreatedLoop();
     }
 
     public ProjectSettings Project { get; }
@@ -104,6 +105,7 @@ public sealed class GameLoop
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
+        using var current = MakeCurrent();
         Time.BeginFrame(dt);
         Input.Update(InputSource, Time);
 

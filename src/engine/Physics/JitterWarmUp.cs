@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -14,8 +14,13 @@ namespace FormationRun.Engine.Physics;
 /// </summary>
 internal static class JitterWarmUp
 {
+    private static readonly Lock Gate = new();
+
     [ThreadStatic]
     private static bool t_done;
+
+    // Ids that one warm-up draws, counted by the first one in the process (no world exists yet then).
+    private static ulong? s_drawn;
 
     public static void Once()
     {
@@ -25,8 +30,33 @@ internal static class JitterWarmUp
         }
 
         t_done = true;
-        var counter = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
-        var ids = counter?.GetValue(null);
+        lock (Gate)
+        {
+            ref var counter = ref IdCounter(null);
+            var ids = Volatile.Read(ref counter);
+            try
+            {
+                Sweep();
+            }
+            finally
+            {
+                if (s_drawn is not { } drawn)
+                {
+                    s_drawn = Volatile.Read(ref counter) - ids;
+                    Volatile.Write(ref counter, ids);
+                }
+                else
+                {
+                    // Worlds on other threads draw from the same counter: the ids go back only if none was
+                    // drawn meanwhile, or two bodies of one world could share an id.
+                    Interlocked.CompareExchange(ref counter, ids, ids + drawn);
+                }
+            }
+        }
+    }
+
+    private static void Sweep()
+    {
         var world = new World { SubstepCount = PhysicsWorld.SubstepCount, SolveMode = SolveMode.Deterministic };
         try
         {
@@ -46,10 +76,10 @@ internal static class JitterWarmUp
         finally
         {
             world.Dispose();
-            if (ids is not null)
-            {
-                counter!.SetValue(null, ids);
-            }
         }
     }
+
+    // Jitter2's process-wide source of body and constraint ids (drawn with Interlocked).
+    [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "_idCounter")]
+    private static extern ref ulong IdCounter(World? world);
 }

@@ -39,6 +39,7 @@ public sealed class SceneManager
     /// <summary>Loads the scene at <paramref name="buildIndex"/>; it replaces the active scene at the end of the frame.</summary>
     public void LoadScene(int buildIndex)
     {
+        using var current = _loop.MakeCurrent();
         var scene = TryBuild(buildIndex, out var error);
         if (scene is null)
         {
@@ -52,6 +53,7 @@ public sealed class SceneManager
     /// <summary>Loads asynchronously: the returned load is done once the scene is built.</summary>
     public SceneLoad LoadSceneAsync(int buildIndex)
     {
+        using var current = _loop.MakeCurrent();
         var load = new SceneLoad(buildIndex);
         var scene = TryBuild(buildIndex, out var error);
         if (scene is null)
@@ -69,6 +71,7 @@ public sealed class SceneManager
     /// <summary>Makes <paramref name="scene"/> the active scene now (start-up, tools and tests).</summary>
     public void Open(Scene scene)
     {
+        using var current = _loop.MakeCurrent();
         if (scene.Loop != _loop)
         {
             throw new InvalidOperationException("The scene belongs to another loop.");
@@ -81,6 +84,7 @@ public sealed class SceneManager
     /// <summary>Opens the scene at <paramref name="buildIndex"/> now; throws when it cannot be built.</summary>
     public Scene Open(int buildIndex)
     {
+        using var current = _loop.MakeCurrent();
         var scene = TryBuild(buildIndex, out var error) ?? throw new InvalidOperationException(error);
         Open(scene);
         return scene;
@@ -89,6 +93,7 @@ public sealed class SceneManager
     /// <summary>Ends the run: the active scene (and a pending one) is unloaded, so its single instances are let go.</summary>
     public void CloseAll()
     {
+        using var current = _loop.MakeCurrent();
         _pending?.Unload();
         _pending = null;
         ActiveScene?.Unload();

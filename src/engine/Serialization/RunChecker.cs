@@ -33,7 +33,6 @@ internal sealed class RunChecker
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Required = new();
     private static readonly ConcurrentDictionary<(Type, string), object?> Defaults = new();
-    private static readonly NullabilityInfoContext Nullability = new();
 
     private readonly ErrorList _errors;
     private readonly ProjectSettings _project;
@@ -265,12 +264,14 @@ internal sealed class RunChecker
 
     private static FieldInfo[] FindRequired(Type type)
     {
+        // A context of its own: the context caches as it reads and is not safe to share between threads.
+        var nullability = new NullabilityInfoContext();
         object? fresh = null;
         var required = new List<FieldInfo>();
         foreach (var f in ComponentFields.Of(type))
         {
             if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsDefined(typeof(SetInCodeAttribute)) ||
-                Nullability.Create(f).WriteState != NullabilityState.NotNull)
+                nullability.Create(f).WriteState != NullabilityState.NotNull)
             {
                 continue;
             }

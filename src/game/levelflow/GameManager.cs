@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.UI;
 using FormationRun.Game.teamcontrol;
@@ -16,8 +17,12 @@ public sealed class GameManager : Behaviour, ILevelOutcome
     /// <summary>From this build index on, the next level is drawn at random.</summary>
     public const int LastLevelIndex = 6;
 
-    /// <summary>The scene's level manager, published by the first one created.</summary>
-    public static GameManager? gameManager;
+    /// <summary>The running loop's level manager, published by the first one created in it.</summary>
+    public static GameManager? gameManager
+    {
+        get => GameLoop.Current?.Singles.Get<GameManager>();
+        set => (value?.Loop ?? GameLoop.Current)?.Singles.Set(value);
+    }
 
     public SceneObject TutotialsTxt = null!;
     public SceneObject levelFailPanel = null!;
@@ -79,7 +84,7 @@ public sealed class GameManager : Behaviour, ILevelOutcome
         Time.TargetFrameRate = 60;
         levelFailPanel.SetActive(false);
         levelWinlPanel.SetActive(false);
-        gameManager ??= this;
+        Loop.Singles.Claim(this);
 
         levelNumber = settings.GetInt(SettingsKeys.LevelNumber);
         if (levelNumber == 0)
@@ -123,9 +128,6 @@ public sealed class GameManager : Behaviour, ILevelOutcome
 
     protected override void OnRemoved()
     {
-        if (gameManager == this)
-        {
-            gameManager = null;
-        }
+        Loop.Singles.Release(this);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Game.teamcontrol;
@@ -30,8 +31,12 @@ public class AIController : TeamController
 
     public override bool Rival => true;
 
-    /// <summary>The scene's rival controller, published by the first one created.</summary>
-    public static AIController? aIController;
+    /// <summary>The running loop's rival controller, published by the first one created in it.</summary>
+    public static AIController? aIController
+    {
+        get => GameLoop.Current?.Singles.Get<AIController>();
+        set => (value?.Loop ?? GameLoop.Current)?.Singles.Set(value);
+    }
 
     /// <summary>The finish formation has been started; the win zone acts once.</summary>
     public bool AiGameOver;
@@ -43,7 +48,7 @@ public class AIController : TeamController
 
     protected override void OnCreate()
     {
-        aIController ??= this;
+        Loop.Singles.Claim(this);
         base.OnCreate();
         AiGameOver = false;
     }
@@ -166,9 +171,6 @@ public class AIController : TeamController
 
     protected override void OnRemoved()
     {
-        if (aIController == this)
-        {
-            aIController = null;
-        }
+        Loop.Singles.Release(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Tweening;
 using FormationRun.Engine.UI;
@@ -37,8 +38,12 @@ public class PlayerControler : TeamController
     // A hanging player's team does not finish either.
     public override bool CanFinish => !isHang && !isFail;
 
-    /// <summary>The scene's controller, published by the first one created.</summary>
-    public static PlayerControler? playerControler;
+    /// <summary>The running loop's controller, published by the first one created in it.</summary>
+    public static PlayerControler? playerControler
+    {
+        get => GameLoop.Current?.Singles.Get<PlayerControler>();
+        set => (value?.Loop ?? GameLoop.Current)?.Singles.Set(value);
+    }
 
     public SceneObject camStartPose = null!;
     public SceneObject camTargetPose = null!;
@@ -56,7 +61,7 @@ public class PlayerControler : TeamController
 
     protected override void OnCreate()
     {
-        playerControler ??= this;
+        Loop.Singles.Claim(this);
         _introDone = IntroDone;
         base.OnCreate();
         isGameStart = false;
@@ -283,9 +288,6 @@ public class PlayerControler : TeamController
 
     protected override void OnRemoved()
     {
-        if (playerControler == this)
-        {
-            playerControler = null;
-        }
+        Loop.Singles.Release(this);
     }
 }

@@ -58,7 +58,6 @@ internal sealed class MemberRig
 
     private static MemberRig Make(bool rival, int level, long seed)
     {
-        AIController.aIController = null;
         var levels = new CodeLevels();
         var run = new GameRun(levels, seed: seed);
         var rig = new MemberRig(run, rival);
