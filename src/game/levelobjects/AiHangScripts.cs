@@ -30,7 +30,7 @@ public class AiHangScripts : Behaviour
         // Any wheel counts as the rival's here: this bar has no tag test for the circle catch.
         if (other.Layer == SceneLayers.Wheel)
         {
-            HangScripts.CatchWheel(SceneObject, AIController.aIController!);
+            HangScripts.CatchWheel(SceneObject, TeamController.Side(rival: true));
         }
     }
 }

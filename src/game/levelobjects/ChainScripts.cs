@@ -19,9 +19,9 @@ public class ChainScripts : Behaviour
         }
 
         Log.Info("Attached ");
-        var p = PlayerControler.playerControler!;
+        var p = TeamController.Side(rival: false);
         p.HangScripts = o.GetComponent<HangScripts>();
-        if (p.m_controlMode != PlayerControler.ControlMode.Chain)
+        if (p.Mode != PlayerControler.ControlMode.Chain)
         {
             return;
         }

@@ -43,11 +43,8 @@ public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
     private CapsuleCollider? _capsule;
     private SceneObject? _modelChild;
 
-    /// <summary>
-    /// The member's team controller, looked up on every access: it publishes itself in its creation
-    /// step, which may run after the member's.
-    /// </summary>
-    internal abstract TeamController Team { get; }
+    /// <summary>The member's team controller.</summary>
+    internal TeamController Team => TeamController.Side(Rival);
 
     /// <summary>True on the rival team.</summary>
     private protected abstract bool Rival { get; }

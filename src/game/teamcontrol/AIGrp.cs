@@ -16,7 +16,7 @@ public sealed class AIGrp : GroupBody
     private const float Speed2Growth = 10f;
     private const float Speed2SpinGrowth = 1f;
 
-    internal override TeamController Team => AIController.aIController!;
+    private protected override bool Rival => true;
 
     private protected override float Speed2ExitSpin => 5f;
 

@@ -22,7 +22,7 @@ public sealed class AllGrp : GroupBody
     private bool isGround;
 #pragma warning restore CS0414
 
-    internal override TeamController Team => PlayerControler.playerControler!;
+    private protected override bool Rival => false;
 
     private protected override float Speed2ExitSpin => 4f;
 

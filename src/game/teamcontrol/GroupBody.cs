@@ -33,8 +33,11 @@ public abstract class GroupBody : Behaviour
     private Rigidbody? rb;
 #pragma warning restore IDE0052
 
-    /// <summary>The team's controller, looked up on every access (it publishes itself in its creation step).</summary>
-    internal abstract TeamController Team { get; }
+    /// <summary>True for the rival's group body.</summary>
+    private protected abstract bool Rival { get; }
+
+    /// <summary>The team's controller.</summary>
+    internal TeamController Team => TeamController.Side(Rival);
 
     /// <summary>The circle's spin after a "Speed2" stretch.</summary>
     private protected abstract float Speed2ExitSpin { get; }

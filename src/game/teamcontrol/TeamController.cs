@@ -95,8 +95,14 @@ public abstract class TeamController : Behaviour
             return body.Team;
         }
 
-        return TeamTags.IsRival(toucher) ? AIController.aIController! : PlayerControler.playerControler!;
+        return Side(TeamTags.IsRival(toucher));
     }
+
+    /// <summary>
+    /// The scene's controller of one side, looked up on every call: a controller publishes itself in
+    /// its creation step, which may run after that of the member or group body that asks.
+    /// </summary>
+    internal static TeamController Side(bool rival) => rival ? AIController.aIController! : PlayerControler.playerControler!;
 
     protected override void OnCreate()
     {
