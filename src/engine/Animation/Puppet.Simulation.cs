@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Animation;
@@ -46,35 +47,46 @@ public sealed partial class Puppet
     private const int RestartAfterFrames = 5;
 
     /// <summary>The torso is one rigid piece; the elbows, hands, knees and feet hang from it.</summary>
-    private static readonly int[] s_torso =
+    private static ReadOnlySpan<byte> Torso =>
     [
-        (int)SkeletonJoint.Hips, (int)SkeletonJoint.Spine, (int)SkeletonJoint.Chest, (int)SkeletonJoint.Neck, (int)SkeletonJoint.Head,
-        (int)SkeletonJoint.UpperArmL, (int)SkeletonJoint.UpperArmR, (int)SkeletonJoint.UpperLegL, (int)SkeletonJoint.UpperLegR,
+        (byte)SkeletonJoint.Hips, (byte)SkeletonJoint.Spine, (byte)SkeletonJoint.Chest, (byte)SkeletonJoint.Neck, (byte)SkeletonJoint.Head,
+        (byte)SkeletonJoint.UpperArmL, (byte)SkeletonJoint.UpperArmR, (byte)SkeletonJoint.UpperLegL, (byte)SkeletonJoint.UpperLegR,
     ];
 
-    private static readonly int[] s_limbs =
+    private static ReadOnlySpan<byte> LimbJoints =>
     [
-        (int)SkeletonJoint.LowerArmL, (int)SkeletonJoint.HandL, (int)SkeletonJoint.LowerArmR, (int)SkeletonJoint.HandR,
-        (int)SkeletonJoint.LowerLegL, (int)SkeletonJoint.FootL, (int)SkeletonJoint.LowerLegR, (int)SkeletonJoint.FootR,
+        (byte)SkeletonJoint.LowerArmL, (byte)SkeletonJoint.HandL, (byte)SkeletonJoint.LowerArmR, (byte)SkeletonJoint.HandR,
+        (byte)SkeletonJoint.LowerLegL, (byte)SkeletonJoint.FootL, (byte)SkeletonJoint.LowerLegR, (byte)SkeletonJoint.FootR,
     ];
 
-    private static readonly int[] s_upperBody =
+    /// <summary>The parent of each of <see cref="LimbJoints"/>.</summary>
+    private static ReadOnlySpan<byte> LimbParents =>
     [
-        (int)SkeletonJoint.Chest, (int)SkeletonJoint.Neck, (int)SkeletonJoint.Head, (int)SkeletonJoint.UpperArmL,
-        (int)SkeletonJoint.LowerArmL, (int)SkeletonJoint.HandL, (int)SkeletonJoint.UpperArmR, (int)SkeletonJoint.LowerArmR, (int)SkeletonJoint.HandR,
+        (byte)SkeletonJoint.UpperArmL, (byte)SkeletonJoint.LowerArmL, (byte)SkeletonJoint.UpperArmR, (byte)SkeletonJoint.LowerArmR,
+        (byte)SkeletonJoint.UpperLegL, (byte)SkeletonJoint.LowerLegL, (byte)SkeletonJoint.UpperLegR, (byte)SkeletonJoint.LowerLegR,
     ];
 
-    private readonly Vector3[] _x = new Vector3[Skeleton.JointCount];
-    private readonly Vector3[] _prev = new Vector3[Skeleton.JointCount];
-    private readonly Vector3[] _target = new Vector3[Skeleton.JointCount];
+    private static ReadOnlySpan<byte> UpperBody =>
+    [
+        (byte)SkeletonJoint.Chest, (byte)SkeletonJoint.Neck, (byte)SkeletonJoint.Head, (byte)SkeletonJoint.UpperArmL,
+        (byte)SkeletonJoint.LowerArmL, (byte)SkeletonJoint.HandL, (byte)SkeletonJoint.UpperArmR, (byte)SkeletonJoint.LowerArmR, (byte)SkeletonJoint.HandR,
+    ];
 
-    /// <summary>The animated limb bones of this step (by <see cref="s_limbs"/>) and their lengths, the same for every solver pass.</summary>
-    private readonly Vector3[] _bones = new Vector3[s_limbs.Length];
-    private readonly float[] _boneLengths = new float[s_limbs.Length];
+    // The figure's state lies inside this object, joint by joint, so a step walks one block of memory.
+    private JointVectors _x;
+    private JointVectors _prev;
+    private JointVectors _target;
+
+    /// <summary>The animated limb bones of this step (by <see cref="LimbJoints"/>) and their lengths, the same for every solver pass.</summary>
+    private LimbVectors _bones;
+    private LimbFloats _boneLengths;
 
     /// <summary>The torso's shape in the model's space, about its centre; it stops following the animation while dead.</summary>
-    private readonly Vector3[] _torsoShape = new Vector3[s_torso.Length];
-    private readonly Vector3[] _torsoWorld = new Vector3[s_torso.Length];
+    private TorsoVectors _torsoShape;
+    private TorsoVectors _torsoWorld;
+
+    /// <summary>Each joint's ball radius at this step's scale.</summary>
+    private JointFloats _radii;
     private Quaternion _torsoTurn = Quaternion.Identity;
     private Vector3 _framePosition;
     private Quaternion _frameRotation = Quaternion.Identity;
@@ -123,43 +135,32 @@ public sealed partial class Puppet
         }
 
         var lag = FrameAcceleration(position, dt) * -_alive;
-        Carry(position, rotation, _alive);
+        var gravity = Scene.HasPhysics ? Scene.Physics.Gravity : Loop.Project.Gravity;
+        var pull = MathF.Min(1f, Weight(pinWeight) * _alive * PinRate * dt);
+        Move(position, rotation, (gravity + lag) * (dt * dt), pull);
         _framePosition = position;
         _frameRotation = rotation;
-
-        var gravity = Scene.HasPhysics ? Scene.Physics.Gravity : Loop.Project.Gravity;
-        Integrate((gravity + lag) * (dt * dt));
         Topple(rotation, dt);
-
-        var pull = MathF.Min(1f, Weight(pinWeight) * _alive * PinRate * dt);
-        if (pull > 0f)
-        {
-            for (var j = 0; j < Skeleton.JointCount; j++)
-            {
-                _x[j] += (_target[j] - _x[j]) * pull;
-            }
-        }
 
         ShapeTorso(rotation, size);
         MeasureBones();
         FindGround(position, gravity, size);
+        Span<float> radii = _radii;
+        var skeletonRadii = Skeleton.JointRadii;
+        for (var j = 0; j < radii.Length; j++)
+        {
+            radii[j] = skeletonRadii[j] * size;
+        }
+
         var muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
         for (var i = 0; i < Iterations; i++)
         {
             MatchTorso();
             SolveLimbs(muscle);
-            PushOutOfGround(size);
+            PushOutOfGround();
         }
 
         GroundFriction(size);
-
-        // A fully kinematic figure holds the animated pose, so going active starts from it at rest.
-        if (_kinematic >= 1f)
-        {
-            _target.CopyTo(_x, 0);
-            _target.CopyTo(_prev, 0);
-        }
-
         Leash(MathUtil.Lerp(DeadLeash, AliveLeash, _alive) * size);
         if (!IsSane(size))
         {
@@ -167,9 +168,22 @@ public sealed partial class Puppet
         }
 
         var mapping = Weight(mappingWeight) * (1f - _kinematic);
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        ReadOnlySpan<Vector3> x = _x;
+        ReadOnlySpan<Vector3> target = _target;
+        if (mapping >= 1f)
         {
-            _shown[j] = mapping > 0f ? Vector3.Lerp(_target[j], _x[j], mapping) : _target[j];
+            x.CopyTo(_shown);
+        }
+        else if (mapping > 0f)
+        {
+            for (var j = 0; j < x.Length; j++)
+            {
+                _shown[j] = Vector3.Lerp(target[j], x[j], mapping);
+            }
+        }
+        else
+        {
+            target.CopyTo(_shown);
         }
     }
 
@@ -190,9 +204,10 @@ public sealed partial class Puppet
             _shaped = false;
         }
 
-        _target.CopyTo(_x, 0);
-        _target.CopyTo(_prev, 0);
-        _target.CopyTo(_shown, 0);
+        ReadOnlySpan<Vector3> target = _target;
+        target.CopyTo(_x);
+        target.CopyTo(_prev);
+        target.CopyTo(_shown);
 
         // A full step looks for the ground, and a query builds what joined the world since its last step: so does this
         // one, so bodies are built at the same moment either way.
@@ -211,32 +226,48 @@ public sealed partial class Puppet
             return;
         }
 
-        WriteTarget(_shown);
         var mapping = Weight(mappingWeight) * (1f - _kinematic);
         if (mapping <= 0f)
         {
+            WriteTarget(_shown);
             return;
+        }
+
+        // At full mapping the ragdoll alone is shown, and the animated pose is not needed.
+        var full = mapping >= 1f;
+        if (!full)
+        {
+            WriteTarget(_shown);
         }
 
         var frame = FrameSource;
         var turn = new Rotation3(frame.Rotation * Quaternion.Conjugate(_frameRotation));
         var position = frame.Position;
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        var alive = _alive;
+        var framePosition = _framePosition;
+        ReadOnlySpan<Vector3> x = _x;
+        var shown = _shown.AsSpan(0, x.Length);
+        for (var j = 0; j < x.Length; j++)
         {
-            var ragdoll = _x[j];
-            if (_alive > 0f)
+            var ragdoll = x[j];
+            if (alive >= 1f)
             {
-                ragdoll = Vector3.Lerp(ragdoll, position + turn.Apply(ragdoll - _framePosition), _alive);
+                ragdoll = position + turn.Apply(ragdoll - framePosition);
+            }
+            else if (alive > 0f)
+            {
+                ragdoll = Vector3.Lerp(ragdoll, position + turn.Apply(ragdoll - framePosition), alive);
             }
 
-            _shown[j] = Vector3.Lerp(_shown[j], ragdoll, mapping);
+            shown[j] = full ? ragdoll : Vector3.Lerp(shown[j], ragdoll, mapping);
         }
     }
 
     private void Restart(Vector3 position, Quaternion rotation)
     {
-        _target.CopyTo(_x, 0);
-        _target.CopyTo(_prev, 0);
+        ReadOnlySpan<Vector3> target = _target;
+        target.CopyTo(_x);
+        target.CopyTo(_prev);
         _torsoTurn = Quaternion.Identity;
         _shaped = false;
         _frameVelocityKnown = false;
@@ -272,29 +303,38 @@ public sealed partial class Puppet
         return length > MaxFeltAcceleration ? acceleration * (MaxFeltAcceleration / length) : acceleration;
     }
 
-    /// <summary>Moves the figure (position and velocity) with the model's own movement since the last step, by <paramref name="amount"/>.</summary>
-    private void Carry(Vector3 position, Quaternion rotation, float amount)
+    /// <summary>
+    /// Each joint, one after another: carried (position and velocity) with the model's own movement since the last step
+    /// as far as the figure is alive, moved on by its velocity and <paramref name="fall"/>, then pulled by
+    /// <paramref name="pull"/> towards its animated position.
+    /// </summary>
+    private void Move(Vector3 position, Quaternion rotation, Vector3 fall, float pull)
     {
-        if (amount <= 0f)
-        {
-            return;
-        }
-
+        var amount = _alive;
         var turn = new Rotation3(rotation * Quaternion.Conjugate(_frameRotation));
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        var from = _framePosition;
+        Span<Vector3> x = _x;
+        Span<Vector3> prev = _prev;
+        ReadOnlySpan<Vector3> target = _target;
+        for (var j = 0; j < x.Length; j++)
         {
-            _x[j] = Vector3.Lerp(_x[j], position + turn.Apply(_x[j] - _framePosition), amount);
-            _prev[j] = Vector3.Lerp(_prev[j], position + turn.Apply(_prev[j] - _framePosition), amount);
-        }
-    }
+            var xj = x[j];
+            var pj = prev[j];
+            if (amount >= 1f)
+            {
+                xj = position + turn.Apply(xj - from);
+                pj = position + turn.Apply(pj - from);
+            }
+            else if (amount > 0f)
+            {
+                xj = Vector3.Lerp(xj, position + turn.Apply(xj - from), amount);
+                pj = Vector3.Lerp(pj, position + turn.Apply(pj - from), amount);
+            }
 
-    private void Integrate(Vector3 fall)
-    {
-        for (var j = 0; j < Skeleton.JointCount; j++)
-        {
-            var velocity = (_x[j] - _prev[j]) * Damping;
-            _prev[j] = _x[j];
-            _x[j] += velocity + fall;
+            var velocity = (xj - pj) * Damping;
+            prev[j] = xj;
+            xj += velocity + fall;
+            x[j] = pull > 0f ? xj + ((target[j] - xj) * pull) : xj;
         }
     }
 
@@ -314,57 +354,64 @@ public sealed partial class Puppet
 
         _toppled = true;
         var push = Vector3.Transform(Vector3.UnitZ, rotation) * (TopplePush * dt);
-        foreach (var j in s_upperBody)
+        Span<Vector3> prev = _prev;
+        foreach (var j in UpperBody)
         {
-            _prev[j] -= push;
+            prev[j] -= push;
         }
     }
 
     /// <summary>Takes the torso's shape from the animation while alive, and turns it the way the model faces.</summary>
     private void ShapeTorso(Quaternion rotation, float size)
     {
+        var torso = Torso;
+        Span<Vector3> shape = _torsoShape;
         if (_alive > 0f || !_shaped)
         {
             ReadOnlySpan<Vector3> local = _animator is { IsRemoved: false } a ? a.LocalJointPositions : Skeleton.RestPose;
             var centre = Vector3.Zero;
-            foreach (var j in s_torso)
+            foreach (var j in torso)
             {
                 centre += local[j];
             }
 
-            centre /= s_torso.Length;
-            for (var i = 0; i < s_torso.Length; i++)
+            centre /= torso.Length;
+            for (var i = 0; i < shape.Length; i++)
             {
-                _torsoShape[i] = local[s_torso[i]] - centre;
+                shape[i] = local[torso[i]] - centre;
             }
 
             _shaped = true;
         }
 
         var turn = new Rotation3(rotation);
-        for (var i = 0; i < s_torso.Length; i++)
+        Span<Vector3> world = _torsoWorld;
+        for (var i = 0; i < world.Length; i++)
         {
-            _torsoWorld[i] = turn.Apply(_torsoShape[i] * size);
+            world[i] = turn.Apply(shape[i] * size);
         }
     }
 
     /// <summary>Sets the torso joints to the rigid torso shape, best fitted (rotation and centre) to where they are.</summary>
     private void MatchTorso()
     {
+        var torso = Torso;
+        Span<Vector3> x = _x;
+        ReadOnlySpan<Vector3> shape = _torsoWorld;
         var centre = Vector3.Zero;
-        foreach (var j in s_torso)
+        foreach (var j in torso)
         {
-            centre += _x[j];
+            centre += x[j];
         }
 
-        centre /= s_torso.Length;
+        centre /= torso.Length;
 
         // Columns of the covariance sum of (current offset) x (shape offset)^T.
         Vector3 a0 = default, a1 = default, a2 = default;
-        for (var i = 0; i < s_torso.Length; i++)
+        for (var i = 0; i < shape.Length; i++)
         {
-            var p = _x[s_torso[i]] - centre;
-            var q = _torsoWorld[i];
+            var p = x[torso[i]] - centre;
+            var q = shape[i];
             a0 += p * q.X;
             a1 += p * q.Y;
             a2 += p * q.Z;
@@ -396,49 +443,60 @@ public sealed partial class Puppet
 
         _torsoTurn = turn;
         var placed = new Rotation3(turn);
-        for (var i = 0; i < s_torso.Length; i++)
+        for (var i = 0; i < shape.Length; i++)
         {
-            _x[s_torso[i]] = centre + placed.Apply(_torsoWorld[i]);
+            x[torso[i]] = centre + placed.Apply(shape[i]);
         }
     }
 
     /// <summary>Muscles turn each limb bone towards its animated direction (in the torso's frame), both ends meeting halfway; then the bone keeps its length.</summary>
     private void SolveLimbs(float muscle)
     {
-        var parents = Skeleton.Parents;
+        var joints = LimbJoints;
+        var parents = LimbParents;
+        Span<Vector3> x = _x;
+        ReadOnlySpan<Vector3> bones = _bones;
+        ReadOnlySpan<float> lengths = _boneLengths;
         var torso = new Rotation3(_torsoTurn);
-        for (var k = 0; k < s_limbs.Length; k++)
+        var half = muscle * 0.5f;
+        for (var k = 0; k < bones.Length; k++)
         {
-            var j = s_limbs[k];
-            var p = parents[j];
-            var bone = _bones[k];
+            int j = joints[k], p = parents[k];
+            var xj = x[j];
+            var xp = x[p];
             if (muscle > 0f)
             {
-                var error = (_x[p] + torso.Apply(bone) - _x[j]) * (muscle * 0.5f);
-                _x[j] += error;
-                _x[p] -= error;
+                var error = (xp + torso.Apply(bones[k]) - xj) * half;
+                xj += error;
+                xp -= error;
             }
 
-            var d = _x[j] - _x[p];
+            var d = xj - xp;
             var length = d.Length();
             if (length > 1e-6f)
             {
-                var fix = d * (0.5f * (1f - (_boneLengths[k] / length)));
-                _x[j] -= fix;
-                _x[p] += fix;
+                var fix = d * (0.5f * (1f - (lengths[k] / length)));
+                xj -= fix;
+                xp += fix;
             }
+
+            x[j] = xj;
+            x[p] = xp;
         }
     }
 
     private void MeasureBones()
     {
-        var parents = Skeleton.Parents;
-        for (var k = 0; k < s_limbs.Length; k++)
+        var joints = LimbJoints;
+        var parents = LimbParents;
+        ReadOnlySpan<Vector3> target = _target;
+        Span<Vector3> bones = _bones;
+        Span<float> lengths = _boneLengths;
+        for (var k = 0; k < bones.Length; k++)
         {
-            var j = s_limbs[k];
-            var bone = _target[j] - _target[parents[j]];
-            _bones[k] = bone;
-            _boneLengths[k] = bone.Length();
+            var bone = target[joints[k]] - target[parents[k]];
+            bones[k] = bone;
+            lengths[k] = bone.Length();
         }
     }
 
@@ -484,20 +542,23 @@ public sealed partial class Puppet
         }
     }
 
-    private void PushOutOfGround(float size)
+    private void PushOutOfGround()
     {
         if (!_hasGround)
         {
             return;
         }
 
-        var radii = Skeleton.JointRadii;
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        Span<Vector3> x = _x;
+        ReadOnlySpan<float> radii = _radii;
+        var point = _groundPoint;
+        var normal = _groundNormal;
+        for (var j = 0; j < x.Length; j++)
         {
-            var depth = Vector3.Dot(_x[j] - _groundPoint, _groundNormal) - (radii[j] * size);
+            var depth = Vector3.Dot(x[j] - point, normal) - radii[j];
             if (depth < 0f)
             {
-                _x[j] -= _groundNormal * depth;
+                x[j] -= normal * depth;
             }
         }
     }
@@ -510,27 +571,33 @@ public sealed partial class Puppet
             return;
         }
 
-        var radii = Skeleton.JointRadii;
+        ReadOnlySpan<Vector3> x = _x;
+        Span<Vector3> prev = _prev;
+        ReadOnlySpan<float> radii = _radii;
+        var point = _groundPoint;
+        var normal = _groundNormal;
         var stick = StickBelow * size;
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        for (var j = 0; j < x.Length; j++)
         {
-            var gap = Vector3.Dot(_x[j] - _groundPoint, _groundNormal) - (radii[j] * size);
+            var gap = Vector3.Dot(x[j] - point, normal) - radii[j];
             if (gap > 1e-3f)
             {
                 continue;
             }
 
-            var velocity = _x[j] - _prev[j];
-            var slide = velocity - (_groundNormal * Vector3.Dot(velocity, _groundNormal));
-            _prev[j] = slide.LengthSquared() < stick * stick ? _x[j] : _x[j] - (slide * (1f - Friction));
+            var velocity = x[j] - prev[j];
+            var slide = velocity - (normal * Vector3.Dot(velocity, normal));
+            prev[j] = slide.LengthSquared() < stick * stick ? x[j] : x[j] - (slide * (1f - Friction));
         }
     }
 
     /// <summary>Keeps the hips within <paramref name="reach"/> of the animated hips by moving the whole figure.</summary>
     private void Leash(float reach)
     {
-        var hips = (int)SkeletonJoint.Hips;
-        var away = _x[hips] - _target[hips];
+        const int hips = (int)SkeletonJoint.Hips;
+        Span<Vector3> x = _x;
+        Span<Vector3> prev = _prev;
+        var away = x[hips] - _target[hips];
         var distance = away.Length();
         if (!(distance > reach))
         {
@@ -538,22 +605,25 @@ public sealed partial class Puppet
         }
 
         var shift = away * (1f - (reach / distance));
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        for (var j = 0; j < x.Length; j++)
         {
-            _x[j] -= shift;
-            _prev[j] -= shift;
+            x[j] -= shift;
+            prev[j] -= shift;
         }
     }
 
     private bool IsSane(float size)
     {
         var limit = 50f * MathF.Max(size, 1f);
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        ReadOnlySpan<Vector3> xs = _x;
+        ReadOnlySpan<Vector3> prevs = _prev;
+        ReadOnlySpan<Vector3> target = _target;
+        for (var j = 0; j < xs.Length; j++)
         {
-            var x = _x[j];
-            var p = _prev[j];
+            var x = xs[j];
+            var p = prevs[j];
             if (!float.IsFinite(x.X) || !float.IsFinite(x.Y) || !float.IsFinite(x.Z) || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)
-                || Vector3.DistanceSquared(x, _target[j]) > limit * limit)
+                || Vector3.DistanceSquared(x, target[j]) > limit * limit)
             {
                 return false;
             }
@@ -567,4 +637,34 @@ public sealed partial class Puppet
 
     /// <summary>A weight clamped to [0, 1]; NaN counts as 0.</summary>
     private static float Weight(float w) => w > 0f ? (w < 1f ? w : 1f) : 0f;
+
+    [InlineArray(Skeleton.JointCount)]
+    private struct JointVectors
+    {
+        private Vector3 _joint;
+    }
+
+    [InlineArray(Skeleton.JointCount)]
+    private struct JointFloats
+    {
+        private float _joint;
+    }
+
+    [InlineArray(8)]
+    private struct LimbVectors
+    {
+        private Vector3 _bone;
+    }
+
+    [InlineArray(8)]
+    private struct LimbFloats
+    {
+        private float _bone;
+    }
+
+    [InlineArray(9)]
+    private struct TorsoVectors
+    {
+        private Vector3 _joint;
+    }
 }
