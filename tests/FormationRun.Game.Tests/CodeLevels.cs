@@ -10,13 +10,16 @@ namespace FormationRun.Game.Tests;
 /// <summary>
 /// A build order made in code: index 0 a loading scene with its loader, every other index a small
 /// level with what the level manager needs (panels, tutorial text, confetti template, progress bar,
-/// markers 100 apart on z, and a player team whose group body starts at the start marker).
+/// markers 100 apart on z, and unless told otherwise a bare player team whose group body starts at the start marker).
 /// </summary>
 internal sealed class CodeLevels(int sceneCount = 7) : ISceneSource
 {
     public const float CourseLength = 100f;
 
     public int SceneCount => sceneCount;
+
+    /// <summary>False for levels whose team the test brings itself (the team prefabs, see members/MemberRig).</summary>
+    public bool WithTeam { get; init; } = true;
 
     /// <summary>Runs on every level scene after it is built, before it starts (tests add widgets here).</summary>
     public Action<Scene>? Extra { get; set; }
@@ -30,7 +33,7 @@ internal sealed class CodeLevels(int sceneCount = 7) : ISceneSource
         }
         else
         {
-            BuildLevel(scene);
+            BuildLevel(scene, WithTeam);
             Extra?.Invoke(scene);
         }
 
@@ -48,7 +51,7 @@ internal sealed class CodeLevels(int sceneCount = 7) : ISceneSource
         loader.loadText = caption;
     }
 
-    public static void BuildLevel(Scene scene)
+    public static void BuildLevel(Scene scene, bool withTeam = true)
     {
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         var canvas = scene.CreateObject("Canvas");
@@ -70,6 +73,11 @@ internal sealed class CodeLevels(int sceneCount = 7) : ISceneSource
         manager.endMarker = scene.CreateObject("EndMarker").Transform;
         manager.endMarker.Position = new Vector3(0, 0, CourseLength);
         manager.Icones = [.. Enumerable.Range(0, CharacterIcons.Count).Select(static i => Sprite.FromName(CharacterIcons.Name(i)))];
+
+        if (!withTeam)
+        {
+            return;
+        }
 
         var team = scene.CreateObject("PlayerTeam").AddComponent<PlayerControler>();
         team.AllGrp = scene.CreateObject("AllGrp", team.Transform);

@@ -120,7 +120,7 @@ public sealed class ChainFormationTests
         for (var i = 1; i < MemberRig.Count; i++)
         {
             var p = rig.Members[i].Transform.Position;
-            Assert.True(p.Y > basePos.Y + (MemberRig.ChainStep * i) - 1.5f, $"member {i} at {p}");
+            Assert.True(p.Y > basePos.Y + (rig.ChainStep * i) - 1.5f, $"member {i} at {p}");
             Assert.InRange(MathF.Abs(p.X - basePos.X), 0f, 2f);
         }
     }
@@ -131,13 +131,17 @@ public sealed class ChainFormationTests
         var rig = ChainCommand(rival: false);
         rig.Run.Seconds(2.5f);
         var top = rig.Members[7].Transform;
+        var group = rig.AllGrp.Transform;
         var least = float.MaxValue;
         var most = float.MinValue;
         for (var f = 0; f < 60; f++)
         {
             rig.Run.Frames(1);
-            least = MathF.Min(least, top.Position.Z);
-            most = MathF.Max(most, top.Position.Z);
+
+            // Measured from the group body, which carries the column forward.
+            var z = top.Position.Z - group.Position.Z;
+            least = MathF.Min(least, z);
+            most = MathF.Max(most, z);
         }
 
         // A 6 degree tilt at about ten units up swings the top by about one unit.

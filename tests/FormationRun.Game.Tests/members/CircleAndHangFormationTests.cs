@@ -132,6 +132,7 @@ public sealed class CircleAndHangFormationTests
         var rig = Circle(rival);
         rig.Run.Seconds(0.3f);
         rig.SetMode(PlayerControler.ControlMode.Hang);
+        rig.Controller.HangScripts = rig.Bar;
         var heights = rig.Members.Select(static m => m.Transform.LocalPosition.Y).ToArray();
 
         for (var i = 0; i < MemberRig.Count; i++)

@@ -49,7 +49,7 @@ public sealed class ContactsTests
         Assert.Equal(x == 0 ? 1f : 0.63f, puppet.muscleWeight);
         Assert.True((rig.StartPose[x].LocalPosition - m.Transform.LocalPosition).Length() < 1e-3f);
         // Member 7 restarts the team (at the lowest speed, the touch is up) before the raise.
-        Assert.Equal(x == 7 ? 4f : 6f, rig.RunnerSped);
+        Assert.Equal(x == 7 ? rig.MinSpeed + 1f : 6f, rig.RunnerSped);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class ContactsTests
         m.x = 0;
         MemberRig.ContactBegin(m, Ground(rig)); // slides home after 0.3 s
         rig.P.isFinish = finished;
-        rig.P.isJump = true;
+        rig.HangReadyToJump();
         m.AddJumpShapes(7); // lands after 0.6 to 0.8 s
         var camPose = rig.P.camPose[7];
         camPose.SetParent(null, worldPositionStays: true);

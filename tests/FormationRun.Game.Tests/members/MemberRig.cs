@@ -1,7 +1,9 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Serialization;
 using FormationRun.Game.levelflow;
 using FormationRun.Game.levelobjects;
 using FormationRun.Game.members;
@@ -10,15 +12,13 @@ using FormationRun.Game.teamcontrol;
 namespace FormationRun.Game.Tests.members;
 
 /// <summary>
-/// A code-built team of eight members (player or rival) in a small level: the members with their
-/// rigid body, capsule, puppet and model, the start, chain, circle and camera poses, the groups and
-/// a hang bar off to the side. Built before the scene starts, so the controller's creation step
-/// places the team as a level would.
+/// The game's team prefab (player, or rival beside the player's) in a small code-built level, with a
+/// hang bar off to the side. Placed before the scene starts, so the controller's creation step places
+/// the team as a level would.
 /// </summary>
 internal sealed class MemberRig
 {
     public const int Count = 8;
-    public const float ChainStep = 1.414f;
 
     private MemberRig(GameRun run, bool rival)
     {
@@ -46,6 +46,9 @@ internal sealed class MemberRig
 
     public SceneObject[] Chains { get; } = new SceneObject[Count];
 
+    /// <summary>The height between two slots of the column, as the prefab spaces them.</summary>
+    public float ChainStep => Chains[1].Transform.LocalPosition.Y - Chains[0].Transform.LocalPosition.Y;
+
     public SceneObject[] Circles { get; } = new SceneObject[Count];
 
     public Transform[] StartPose { get; } = new Transform[Count];
@@ -58,8 +61,8 @@ internal sealed class MemberRig
 
     private static MemberRig Make(bool rival, int level, long seed)
     {
-        var levels = new CodeLevels();
-        var run = new GameRun(levels, seed: seed);
+        var levels = new CodeLevels { WithTeam = false };
+        var run = new GameRun(levels, seed: seed, project: Content.Project());
         var rig = new MemberRig(run, rival);
         levels.Extra = rig.Build;
         run.Open(level);
@@ -68,6 +71,16 @@ internal sealed class MemberRig
     }
 
     public PlayerControler P => PlayerControler.playerControler!;
+
+    /// <summary>The rig's team controller: <see cref="P"/> or <see cref="A"/>.</summary>
+    public TeamController Controller => Rival ? A : P;
+
+    /// <summary>As the bar's catch leaves the team: hanging from <see cref="Bar"/>, ready to jump off it.</summary>
+    public void HangReadyToJump()
+    {
+        Controller.HangScripts = Bar;
+        Controller.isJump = true;
+    }
 
     public AIController A => AIController.aIController!;
 
@@ -135,46 +148,28 @@ internal sealed class MemberRig
 
     private void Build(Scene scene)
     {
-        // CodeLevels made a bare player controller; this rig replaces its team.
-        var placeholder = scene.FindComponent<PlayerControler>(includeInactive: true)!.SceneObject;
-        if (Rival)
-        {
-            BuildPlayerShell(placeholder);
-            Team = scene.CreateObject("RivalTeam");
-        }
-        else
-        {
-            Team = placeholder;
-        }
-
-        var t = Team.Transform;
-        AllGrp = Rival ? scene.CreateObject("AIGrp", t) : Team.Transform.Find("AllGrp")!.SceneObject;
-        var rbGroup = AllGrp.AddComponent<Rigidbody>();
-        rbGroup.IsKinematic = true;
-        RunnerGrp = scene.CreateObject("RunnerGrp", AllGrp.Transform);
-        var chainGrp = scene.CreateObject("ChainGrp", AllGrp.Transform);
-        chainGrp.Transform.LocalPosition = new Vector3(0, 0, 1);
-        CirclesGrp = scene.CreateObject("CirclesGrp", AllGrp.Transform);
-        CirclesGrp.AddComponent<Rigidbody>().IsKinematic = true;
-        CirclesGrp.AddComponent<SphereCollider>().isTrigger = true;
-        var camPose = new Transform[Count];
-        var runner = new SceneObject[Count];
+        // The level's teams are the game's own prefabs, instanced as the level scenes instance them.
+        var templates = TeamTemplates.Load();
+        var player = scene.Instantiate(templates.Player);
+        var rival = Rival ? scene.Instantiate(templates.Rival) : null;
+        Team = rival ?? player;
+        TeamController team = Rival ? Team.GetComponent<AIController>()! : Team.GetComponent<PlayerControler>()!;
+        AllGrp = team.AllGrp;
+        RunnerGrp = team.runnerGrp;
+        CirclesGrp = team.circlesGrp;
         for (var i = 0; i < Count; i++)
         {
-            var start = scene.CreateObject($"Start{i}", t).Transform;
-            start.LocalPosition = new Vector3((i % 2) * 1.2f - 0.6f, 1f, -1.5f * i);
-            StartPose[i] = start;
-            Chains[i] = scene.CreateObject($"Chain{i}", t);
-            Chains[i].Transform.LocalPosition = new Vector3(0, 1f + ChainStep * i, 3f);
-            scene.CreateObject("Seat", Chains[i].Transform);
-            scene.CreateObject("Puppet", Chains[i].Transform).AddComponent<Puppet>();
-            Circles[i] = scene.CreateObject($"Circle{i}", RunnerGrp.Transform);
-            var angle = i * MathF.Tau / Count;
-            Circles[i].Transform.LocalPosition = new Vector3(0, 3f + 2.5f * MathF.Sin(angle), 2.5f * MathF.Cos(angle));
-            Circles[i].Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, angle, 0);
-            camPose[i] = scene.CreateObject($"Cam{i}", t).Transform;
-            runner[i] = BuildMember(scene, t, i);
+            Chains[i] = team.chains[i];
+            Circles[i] = team.circles[i];
+            StartPose[i] = team.startPose[i];
+            Members[i] = team.Runner[i].GetComponent<TeamMember>()!;
         }
+
+        // The course's floor, under the group body's box: a team that runs rests on it instead of falling for ever.
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -1f, 0);
+        floor.Transform.LocalScale = new Vector3(100, 1, 1000);
+        floor.AddComponent<BoxCollider>();
 
         // A swinging bar beside the course, out of reach of the members.
         var barRoot = scene.CreateObject("HangBar");
@@ -202,84 +197,21 @@ internal sealed class MemberRig
             scene.CreateObject("C", pose.Transform);
             Bar.hangPose[i] = pose.Transform;
         }
-
-        if (Rival)
-        {
-            var a = Team.AddComponent<AIController>();
-            a.circlesGrp = CirclesGrp;
-            a.ChainGrp = chainGrp;
-            a.runnerGrp = RunnerGrp;
-            a.AllGrp = AllGrp;
-            a.chains = Chains;
-            a.circles = Circles;
-            a.Runner = runner;
-            a.startPose = StartPose;
-            a.camPose = camPose;
-            a.rbGroup = rbGroup;
-            a.maxSpeed = 10;
-            a.minSpeed = 3;
-            a.stateNumber = 8;
-        }
-        else
-        {
-            var p = Team.GetComponent<PlayerControler>()!;
-            FillPlayer(p, scene);
-            p.circlesGrp = CirclesGrp;
-            p.ChainGrp = chainGrp;
-            p.runnerGrp = RunnerGrp;
-            p.chains = Chains;
-            p.circles = Circles;
-            p.Runner = runner;
-            p.startPose = StartPose;
-            p.camPose = camPose;
-            p.rbGroup = rbGroup;
-            p.maxSpeed = 10;
-            p.minSpeed = 3;
-            p.stateNumber = 8;
-        }
     }
+}
 
-    private SceneObject BuildMember(Scene scene, Transform team, int i)
-    {
-        var o = scene.CreateObject($"Member{i}", team);
-        o.Tag = Rival ? "AIPlayer" : "Player";
-        o.Layer = 11;
-        var body = o.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        o.AddComponent<CapsuleCollider>();
-        scene.CreateObject("Root", o.Transform);
-        scene.CreateObject("Puppet", o.Transform).AddComponent<Puppet>();
-        var model = scene.CreateObject("Model", o.Transform);
-        model.AddComponent<Animator>();
-        model.AddComponent<LimbSolver>().Enabled = false;
-        scene.CreateObject("Armature", model.Transform);
-        scene.CreateObject("Skin", model.Transform);
-        scene.CreateObject("Effects", model.Transform).SetActive(false);
-        TeamMember m = Rival ? o.AddComponent<AICharacter>() : o.AddComponent<Character>();
-        m.idNumber = i;
-        Members[i] = m;
-        return o;
-    }
+/// <summary>
+/// The game's team prefabs (content/prefabs/team-player.prefab.json and team-rival.prefab.json), instanced as
+/// the level scenes instance them (members/team-templates.scene.json) into a scene that never runs.
+/// </summary>
+internal sealed record TeamTemplates(SceneObject Player, SceneObject Rival)
+{
+    private static readonly string File = Path.Combine(AppContext.BaseDirectory, "members", "team-templates.scene.json");
 
-    /// <summary>The player controller a level always has; for a rival rig it gets a small team of its own.</summary>
-    private static void BuildPlayerShell(SceneObject placeholder)
+    public static TeamTemplates Load()
     {
-        var scene = placeholder.Scene;
-        var p = placeholder.GetComponent<PlayerControler>()!;
-        FillPlayer(p, scene);
-        var t = placeholder.Transform;
-        p.circlesGrp = scene.CreateObject("PCircles", t);
-        p.ChainGrp = scene.CreateObject("PChain", t);
-        p.runnerGrp = scene.CreateObject("PRunner", t);
-        p.rbGroup = p.AllGrp.AddComponent<Rigidbody>();
-        p.rbGroup.IsKinematic = true;
-    }
-
-    private static void FillPlayer(PlayerControler p, Scene scene)
-    {
-        p.camStartPose = scene.CreateObject("Camera");
-        p.camStartPose.AddComponent<CamerYClamp>().targetObject = p.AllGrp.Transform;
-        p.camTargetPose = scene.CreateObject("CameraTarget");
+        var loop = new GameLoop(new GameLoopOptions { Project = Content.Project() });
+        var scene = SceneFiles.Load(loop, File, Content.Registry);
+        return new TeamTemplates(scene.Find("PlayerTeam")!, scene.Find("RivalTeam")!);
     }
 }

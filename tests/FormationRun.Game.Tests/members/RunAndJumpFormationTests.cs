@@ -90,14 +90,7 @@ public sealed class RunAndJumpFormationTests
     public void TheJump_LandsAroundTheGroupBody_AndItsLastMemberEndsItForTheTeam(bool rival, int closer)
     {
         var rig = rival ? MemberRig.Opponent() : MemberRig.Player();
-        if (rival)
-        {
-            rig.A.isJump = true;
-        }
-        else
-        {
-            rig.P.isJump = true;
-        }
+        rig.HangReadyToJump();
 
         for (var i = 0; i < MemberRig.Count; i++)
         {
