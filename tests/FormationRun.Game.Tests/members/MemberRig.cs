@@ -61,10 +61,12 @@ internal sealed class MemberRig
 
     private static MemberRig Make(bool rival, int level, long seed)
     {
+        // Read before the run's loop is made: the loop made last is the one whose single instances the game reads.
+        var templates = TeamTemplates.Load();
         var levels = new CodeLevels { WithTeam = false };
         var run = new GameRun(levels, seed: seed, project: Content.Project());
         var rig = new MemberRig(run, rival);
-        levels.Extra = rig.Build;
+        levels.Extra = scene => rig.Build(scene, templates);
         run.Open(level);
         run.Frames(1);
         return rig;
@@ -146,10 +148,9 @@ internal sealed class MemberRig
         return -1f;
     }
 
-    private void Build(Scene scene)
+    private void Build(Scene scene, TeamTemplates templates)
     {
         // The level's teams are the game's own prefabs, instanced as the level scenes instance them.
-        var templates = TeamTemplates.Load();
         var player = scene.Instantiate(templates.Player);
         var rival = Rival ? scene.Instantiate(templates.Rival) : null;
         Team = rival ?? player;
