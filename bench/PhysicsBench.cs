@@ -98,7 +98,7 @@ public sealed class PhysicsBench : IBenchmark
     private static double EngineStep(GameLoop loop, Scene scene, PhysicsWorld world)
     {
         loop.Time.InPhysicsStep = true;
-        scene.RunPhysicsSteps();
+        scene.RunSteps(BehaviourStep.PhysicsStep);
         var start = Stopwatch.GetTimestamp();
         world.Step(Dt);
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

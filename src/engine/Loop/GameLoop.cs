@@ -43,6 +43,13 @@ public sealed partial class GameLoop
     /// <summary>A frame longer than this adds no more physics steps, so a stall slows the game instead of spiralling.</summary>
     public const float MaxPhysicsCatchUp = 1f / 3f;
 
+    // The log's names of the steps, by BehaviourStep.
+    private static readonly string[] StepNames =
+    [
+        nameof(Behaviour.OnPhysicsStep), nameof(Behaviour.OnFrame), nameof(Behaviour.OnLateFrame),
+        nameof(Behaviour.OnCreate), nameof(Behaviour.OnStart), nameof(Behaviour.OnRemoved),
+    ];
+
     private double _accumulator;
 
     /// <summary>Failures so far by behaviour and step; the behaviours are not kept alive by it.</summary>
@@ -119,11 +126,11 @@ public sealed partial class GameLoop
 
             Profiler?.Begin(FramePhase.Logic);
             scene.RunPendingStarts();
-            scene.RunFrame();
+            scene.RunSteps(BehaviourStep.Frame);
             scene.DelayedCalls.Run();
             scene.Routines.Run();
             scene.Tweens.Update(dt);
-            scene.RunLateFrame();
+            scene.RunSteps(BehaviourStep.LateFrame);
             scene.SweepRemovals();
             Profiler?.End(FramePhase.Logic);
         }
@@ -131,16 +138,17 @@ public sealed partial class GameLoop
         SceneManager.ApplyPendingLoad();
     }
 
-    internal void Guard(Behaviour b, Action<Behaviour> step, string stepName)
+    internal void Guard(Behaviour b, BehaviourStep step)
     {
         try
         {
-            step(b);
+            b.RunStep(step);
         }
         catch (Exception e) when (!RethrowExceptions)
         {
             // A step that throws tends to throw every frame: the first failure is logged whole,
             // repeats only as a count at the 10th, 100th, 1000th... time.
+            var stepName = StepNames[(int)step];
             var counts = _failures.GetOrCreateValue(b);
             var times = counts.TryGetValue(stepName, out var n) ? n + 1 : 1;
             counts[stepName] = times;
@@ -189,7 +197,7 @@ public sealed partial class GameLoop
             Time.InPhysicsStep = true;
             try
             {
-                scene.RunPhysicsSteps();
+                scene.RunSteps(BehaviourStep.PhysicsStep);
                 if (scene.HasPhysics)
                 {
                     scene.Physics.Step(step);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FormationRun.Engine.Scenes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace FormationRun.Engine.Physics;
@@ -84,7 +85,42 @@ internal sealed class PhysicsBody
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
 
+    // What a kinematic drive that came to rest worked from: while all of it stays the same the drive would give the
+    // same zero velocities again, so it is skipped.
+    private bool _resting;
+    private float _restInvDt;
+    private Vector3 _restTargetPosition;
+    private Quaternion _restTargetRotation;
+    private JVector _restPosition;
+    private JQuaternion _restOrientation;
+
     public bool IsKinematic => Rigidbody is null || AppliedKinematic;
+
+    /// <summary>The kinematic drive left this body at rest and nothing it reads has changed since.</summary>
+    public bool IsResting(float invDt)
+    {
+        if (!_resting)
+        {
+            return false;
+        }
+
+        ref readonly var data = ref J.Data;
+        _resting = invDt == _restInvDt && TargetPosition == _restTargetPosition && TargetRotation == _restTargetRotation
+            && data.Position == _restPosition && data.Orientation == _restOrientation
+            && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero;
+        return _resting;
+    }
+
+    public void MarkResting(float invDt)
+    {
+        ref readonly var data = ref J.Data;
+        _resting = true;
+        _restInvDt = invDt;
+        _restTargetPosition = TargetPosition;
+        _restTargetRotation = TargetRotation;
+        _restPosition = data.Position;
+        _restOrientation = data.Orientation;
+    }
 
     public bool IsJoinedWith(PhysicsBody other)
     {

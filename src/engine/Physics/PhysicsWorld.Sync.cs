@@ -118,7 +118,11 @@ public sealed partial class PhysicsWorld
                     b.SyncedVersion = version;
                 }
 
-                DriveKinematic(b, invDt);
+                if (!b.IsResting(invDt))
+                {
+                    DriveKinematic(b, invDt);
+                }
+
                 if (b.J.EnableCcd)
                 {
                     b.J.EnableCcd = false;
@@ -142,7 +146,11 @@ public sealed partial class PhysicsWorld
                     ApplyPendingMotion(rb, b);
                 }
 
-                UpdateCcd(b.J, gravityStep);
+                // A sleeping body is not swept: only one that still has it switched on needs a look.
+                if (b.J.IsActive || b.J.EnableCcd)
+                {
+                    UpdateCcd(b.J, gravityStep);
+                }
             }
 
             b.WasActive = b.J.IsActive;
@@ -221,6 +229,10 @@ public sealed partial class PhysicsWorld
         var angular = angle > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) * (angle * invDt / sinHalf) : Vector3.Zero;
         j.Velocity = velocity.ToJitter();
         j.AngularVelocity = angular.ToJitter();
+        if (velocity == Vector3.Zero && angular == Vector3.Zero)
+        {
+            b.MarkResting(invDt);
+        }
     }
 
     private static void ApplyPendingMotion(Rigidbody rb, PhysicsBody b)

@@ -130,7 +130,33 @@ public abstract class Behaviour : Component
 
         Created = true;
         Scene.QueueStart(this);
-        Loop.Guard(this, static b => b.OnCreate(), nameof(OnCreate));
+        Loop.Guard(this, BehaviourStep.Create);
+    }
+
+    /// <summary>Calls one of the loop's steps (a virtual call: no delegate per behaviour and step).</summary>
+    internal void RunStep(BehaviourStep step)
+    {
+        switch (step)
+        {
+            case BehaviourStep.PhysicsStep:
+                OnPhysicsStep();
+                break;
+            case BehaviourStep.Frame:
+                OnFrame();
+                break;
+            case BehaviourStep.LateFrame:
+                OnLateFrame();
+                break;
+            case BehaviourStep.Create:
+                OnCreate();
+                break;
+            case BehaviourStep.Start:
+                OnStart();
+                break;
+            default:
+                OnRemoved();
+                break;
+        }
     }
 
     internal void MarkStarted() => Started = true;
@@ -153,4 +179,15 @@ public abstract class Behaviour : Component
         _boundCalls[methodName] = call;
         return call;
     }
+}
+
+/// <summary>The steps the loop calls on a behaviour; the first three run every frame or physics step, in lists of their own.</summary>
+internal enum BehaviourStep
+{
+    PhysicsStep,
+    Frame,
+    LateFrame,
+    Create,
+    Start,
+    Removed,
 }

@@ -14,9 +14,8 @@ namespace FormationRun.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
-    private readonly List<Behaviour> _frame = [];
-    private readonly List<Behaviour> _lateFrame = [];
-    private readonly List<Behaviour> _physicsStep = [];
+    // The behaviours that have each of the per-frame steps, by BehaviourStep (physics step, frame, late frame).
+    private readonly List<Behaviour>[] _steps = [[], [], []];
     private readonly List<Behaviour> _pendingStart = [];
     // Room for a wall of crates bursting at once; a removal scheduled with a delay makes room for its whole batch.
     private readonly List<SceneObject> _removedRoots = new(64);
@@ -177,19 +176,19 @@ public sealed class Scene
         }
 
         var info = BehaviourInfo.Of(b.GetType());
+        if (info.HasPhysicsStep)
+        {
+            _steps[(int)BehaviourStep.PhysicsStep].Add(b);
+        }
+
         if (info.HasFrame)
         {
-            _frame.Add(b);
+            _steps[(int)BehaviourStep.Frame].Add(b);
         }
 
         if (info.HasLateFrame)
         {
-            _lateFrame.Add(b);
-        }
-
-        if (info.HasPhysicsStep)
-        {
-            _physicsStep.Add(b);
+            _steps[(int)BehaviourStep.LateFrame].Add(b);
         }
     }
 
@@ -253,7 +252,7 @@ public sealed class Scene
             }
 
             b.MarkStarted();
-            Loop.Guard(b, static x => x.OnStart(), nameof(Behaviour.OnStart));
+            Loop.Guard(b, BehaviourStep.Start);
         }
 
         // Behaviours created by those start steps were appended after n: keep them, in order.
@@ -266,19 +265,17 @@ public sealed class Scene
         _pendingStart.RemoveRange(kept + added, _pendingStart.Count - (kept + added));
     }
 
-    internal void RunPhysicsSteps() => RunSteps(_physicsStep, static x => x.OnPhysicsStep(), nameof(Behaviour.OnPhysicsStep));
-
-    internal void RunFrame() => RunSteps(_frame, static x => x.OnFrame(), nameof(Behaviour.OnFrame));
-
-    internal void RunLateFrame() => RunSteps(_lateFrame, static x => x.OnLateFrame(), nameof(Behaviour.OnLateFrame));
-
-    /// <summary>One kind of step for every behaviour that has it, in order; those added meanwhile wait for the next round.</summary>
-    private void RunSteps(List<Behaviour> list, Action<Behaviour> step, string stepName)
+    /// <summary>
+    /// One per-frame step (physics step, frame or late frame) for every started, active and enabled behaviour that has it,
+    /// in order; those added meanwhile wait for the next round.
+    /// </summary>
+    internal void RunSteps(BehaviourStep step)
     {
+        var list = _steps[(int)step];
         var n = list.Count;
         if (Loop.Clock is { } clock)
         {
-            RunTimedSteps(list, n, step, stepName, clock);
+            RunTimedSteps(list, n, step, clock);
             return;
         }
 
@@ -287,16 +284,19 @@ public sealed class Scene
             var b = list[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Loop.Guard(b, step, stepName);
+                Loop.Guard(b, step);
             }
         }
     }
 
-    /// <summary>The same, timed for the benchmarks: the engine's own behaviours one by one, the game's as the rest of the round.</summary>
-    private void RunTimedSteps(List<Behaviour> list, int n, Action<Behaviour> step, string stepName, SimulationClock clock)
+    /// <summary>
+    /// The same, timed for the benchmarks: each run of consecutive behaviours of one kind (the engine's own, the game's)
+    /// counts for that kind, so the clock is read only where the kind changes, not around every step.
+    /// </summary>
+    private void RunTimedSteps(List<Behaviour> list, int n, BehaviourStep step, SimulationClock clock)
     {
-        var begin = Stopwatch.GetTimestamp();
-        long engine = 0;
+        var mark = Stopwatch.GetTimestamp();
+        var engineRun = false;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
@@ -305,20 +305,19 @@ public sealed class Scene
                 continue;
             }
 
-            if (b.IsEngineBehaviour)
+            var engine = b.IsEngineBehaviour;
+            if (engine != engineRun)
             {
-                var start = Stopwatch.GetTimestamp();
-                Loop.Guard(b, step, stepName);
-                engine += Stopwatch.GetTimestamp() - start;
+                var now = Stopwatch.GetTimestamp();
+                clock.AddStep(engineRun, now - mark);
+                mark = now;
+                engineRun = engine;
             }
-            else
-            {
-                Loop.Guard(b, step, stepName);
-            }
+
+            Loop.Guard(b, step);
         }
 
-        clock.AddStep(engine: true, engine);
-        clock.AddStep(engine: false, Stopwatch.GetTimestamp() - begin - engine);
+        clock.AddStep(engineRun, Stopwatch.GetTimestamp() - mark);
     }
 
     internal void QueueRemoval(SceneObject o, float delay)
@@ -382,7 +381,7 @@ public sealed class Scene
                     var c = _removedComponents[i];
                     if (c is Behaviour b && b.Created)
                     {
-                        Loop.Guard(b, static x => x.OnRemoved(), nameof(Behaviour.OnRemoved));
+                        Loop.Guard(b, BehaviourStep.Removed);
                     }
 
                     c.SceneObject.DetachComponent(c);
@@ -413,9 +412,11 @@ public sealed class Scene
         if (_listsDirty)
         {
             _listsDirty = false;
-            _frame.RemoveAll(static b => b.IsRemoved);
-            _lateFrame.RemoveAll(static b => b.IsRemoved);
-            _physicsStep.RemoveAll(static b => b.IsRemoved);
+            foreach (var list in _steps)
+            {
+                list.RemoveAll(static b => b.IsRemoved);
+            }
+
             _pendingStart.RemoveAll(static b => b.IsRemoved);
         }
     }
@@ -441,9 +442,11 @@ public sealed class Scene
         IsRunning = false;
         IsUnloaded = true;
         _roots.Clear();
-        _frame.Clear();
-        _lateFrame.Clear();
-        _physicsStep.Clear();
+        foreach (var list in _steps)
+        {
+            list.Clear();
+        }
+
         _pendingStart.Clear();
         _delayedRemovals.Clear();
         DelayedCalls.Clear();
@@ -469,7 +472,7 @@ public sealed class Scene
         {
             if (comps[i] is Behaviour b && b.Created)
             {
-                Loop.Guard(b, static x => x.OnRemoved(), nameof(Behaviour.OnRemoved));
+                Loop.Guard(b, BehaviourStep.Removed);
             }
         }
 

@@ -30,6 +30,10 @@ public sealed class Transform
     private int _rotationVersion = -1;
     private int _scaleVersion = -1;
 
+    // Bumped when this transform's local scale or any parent's changes, or it moves to another parent: the world scale
+    // depends on nothing else, so it is worked out again only then (not whenever the pose moves).
+    private int _scaleStamp;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -83,6 +87,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
+            TouchScale();
             Touch();
         }
     }
@@ -152,10 +157,10 @@ public sealed class Transform
                 return _localScale;
             }
 
-            if (_scaleVersion != Version)
+            if (_scaleVersion != _scaleStamp)
             {
                 _scale = Parent.LossyScale * _localScale;
-                _scaleVersion = Version;
+                _scaleVersion = _scaleStamp;
             }
 
             return _scale;
@@ -279,6 +284,7 @@ public sealed class Transform
 
         // The world pose worked out under the old parent is stale (the children's are renewed by the touch below).
         Version++;
+        _scaleStamp++;
         SceneObject.Scene?.HierarchyChanged();
         if (parent is not null)
         {
@@ -296,6 +302,7 @@ public sealed class Transform
             _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
 
+        TouchScale();
         Touch();
         SceneObject.Scene?.OnParentChanged(this);
         SceneObject.OnHierarchyChanged(wasActive);
@@ -364,6 +371,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        TouchScale();
         Touch();
         SceneObject.Scene?.HierarchyChanged();
     }
@@ -374,6 +382,15 @@ public sealed class Transform
         foreach (var c in _children)
         {
             c.Touch();
+        }
+    }
+
+    private void TouchScale()
+    {
+        _scaleStamp++;
+        foreach (var c in _children)
+        {
+            c.TouchScale();
         }
     }
 
