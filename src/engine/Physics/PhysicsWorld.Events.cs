@@ -86,8 +86,7 @@ public sealed partial class PhysicsWorld
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
         // Most trigger pairs are a body well inside or well beside a zone's box: its bounding box settles it.
-        var verdict = a is ColliderBoxShape { Collider.isTrigger: true } box ? BoxVerdict(box, b)
-            : b is ColliderBoxShape { Collider.isTrigger: true } other ? BoxVerdict(other, a) : 0;
+        var verdict = IsTriggerBox(a) ? BoxVerdict(a, b) : IsTriggerBox(b) ? BoxVerdict(b, a) : 0;
         if (verdict != 0)
         {
             return verdict > 0;
@@ -96,27 +95,45 @@ public sealed partial class PhysicsWorld
         return FullOverlap(a, b);
     }
 
+    /// <summary>A trigger box on its own body, or moved or turned inside a rigid body's frame (a sensor on a member).</summary>
+    private static bool IsTriggerBox(RigidBodyShape s) =>
+        s is ColliderBoxShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: BoxShape, Collider.isTrigger: true };
+
     /// <summary>1: the shape's bounding box lies inside the trigger box; -1: a face of the box parts them; 0: neither is plain.</summary>
-    internal static int BoxVerdict(ColliderBoxShape box, RigidBodyShape shape)
+    internal static int BoxVerdict(RigidBodyShape box, RigidBodyShape shape)
     {
         var body = box.RigidBody;
+        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+
+        // The box's axes in world space: rows of the rotation (row vectors).
+        var x = new Vector3(turn.M11, turn.M12, turn.M13);
+        var y = new Vector3(turn.M21, turn.M22, turn.M23);
+        var z = new Vector3(turn.M31, turn.M32, turn.M33);
+        var centre = body.Position.ToNumerics();
+        BoxShape plain;
+        if (box is ColliderOffsetShape offset)
+        {
+            // Inside the body the box sits at Translation, its axes the columns of Transformation.
+            plain = (BoxShape)offset.OriginalShape;
+            var m = offset.Transformation;
+            centre += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
+            (x, y, z) = ((m.M11 * x) + (m.M21 * y) + (m.M31 * z), (m.M12 * x) + (m.M22 * y) + (m.M32 * z), (m.M13 * x) + (m.M23 * y) + (m.M33 * z));
+        }
+        else
+        {
+            plain = (BoxShape)box;
+        }
+
         var other = shape.RigidBody;
         shape.CalculateBoundingBox(other.Orientation, other.Position, out var bounds);
-        var centre = ((bounds.Min + bounds.Max) * 0.5f).ToNumerics() - body.Position.ToNumerics();
+        var middle = ((bounds.Min + bounds.Max) * 0.5f).ToNumerics() - centre;
         var extent = ((bounds.Max - bounds.Min) * 0.5f).ToNumerics();
-        var half = box.Size.ToNumerics() * 0.5f;
-        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+        var half = plain.Size.ToNumerics() * 0.5f;
         var inside = true;
         for (var axis = 0; axis < 3; axis++)
         {
-            // The box's axis in world space: a row of the rotation (row vectors).
-            var n = axis switch
-            {
-                0 => new Vector3(turn.M11, turn.M12, turn.M13),
-                1 => new Vector3(turn.M21, turn.M22, turn.M23),
-                _ => new Vector3(turn.M31, turn.M32, turn.M33),
-            };
-            var distance = MathF.Abs(Vector3.Dot(centre, n));
+            var n = axis switch { 0 => x, 1 => y, _ => z };
+            var distance = MathF.Abs(Vector3.Dot(middle, n));
             var reach = Vector3.Dot(extent, Vector3.Abs(n));
             var limit = axis switch { 0 => half.X, 1 => half.Y, _ => half.Z };
             if (distance - reach > limit + BoxVerdictSlack)

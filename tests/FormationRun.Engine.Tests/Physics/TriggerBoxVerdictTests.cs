@@ -9,20 +9,30 @@ namespace FormationRun.Engine.Tests.Physics;
 public sealed class TriggerBoxVerdictTests
 {
     [Theory]
-    [InlineData("box")]
-    [InlineData("sphere")]
-    [InlineData("capsule")]
-    public void TheQuickVerdictOfATriggerBox_AgreesWithTheFullOverlapTest(string kind)
+    [InlineData("box", false)]
+    [InlineData("sphere", false)]
+    [InlineData("capsule", false)]
+    [InlineData("box", true)]
+    [InlineData("capsule", true)]
+    public void TheQuickVerdictOfATriggerBox_AgreesWithTheFullOverlapTest(string kind, bool insideABody)
     {
         // A turned trigger box and a shape at seeded random poses around it: every pair the quick verdict settles
-        // must get the same answer from the full test; both verdicts must come up.
+        // must get the same answer from the full test; both verdicts must come up. Inside a body the box is moved and
+        // turned in the body's frame, and the body is turned another way, so the two turns must be put together right.
         using var world = new World();
         var zone = world.CreateRigidBody();
         var collider = new BoxCollider { isTrigger = true };
-        var box = new ColliderBoxShape(collider, new Jitter2.LinearMath.JVector(8, 4, 6));
+        var size = new Jitter2.LinearMath.JVector(8, 4, 6);
+        RigidBodyShape box = insideABody
+            ? new ColliderOffsetShape(
+                collider,
+                new BoxShape(size),
+                new Jitter2.LinearMath.JVector(0.5f, -0.8f, 1.1f),
+                Quaternion.CreateFromYawPitchRoll(-0.4f, 0.9f, 0.25f).ToJitterMatrix())
+            : new ColliderBoxShape(collider, size);
         zone.AddShape(box, MassInertiaUpdateMode.Preserve);
         zone.MotionType = MotionType.Static;
-        zone.Position = new Jitter2.LinearMath.JVector(1, 2, 3);
+        zone.Position = insideABody ? new Jitter2.LinearMath.JVector(0.5f, 2.8f, 1.9f) : new Jitter2.LinearMath.JVector(1, 2, 3);
         zone.Orientation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.3f).ToJitter();
 
         var body = world.CreateRigidBody();
