@@ -64,6 +64,12 @@ internal sealed class PhysicsBody
     /// <summary>A static collider that started to move: driven as a kinematic body from then on.</summary>
     public bool Moving;
 
+    /// <summary>A static body whose transform moved since its last sync: it waits in the world's list of such bodies.</summary>
+    public bool Touched;
+
+    /// <summary>A static body on the world's list of driven statics (it turns <see cref="Moving"/> at its first drive).</summary>
+    public bool Driven;
+
     public bool ShapesDirty;
 
     /// <summary>Bumped whenever the centre of mass (the body's origin) moves; joints re-anchor on it.</summary>

@@ -368,6 +368,11 @@ public sealed partial class PhysicsWorld
         if (body.Rigidbody is null)
         {
             _statics.Remove(body);
+            body.Transform.StaticColliders--;
+            if (body.Driven)
+            {
+                _drivenStatics.Remove(body);
+            }
         }
         else
         {
@@ -397,6 +402,7 @@ public sealed partial class PhysicsWorld
         body.TargetPosition = p;
         body.TargetRotation = q;
         _statics.Add(body);
+        t.StaticColliders++;
         WakeAround(shape);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FormationRun.Engine.Scenes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -8,6 +9,30 @@ namespace FormationRun.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private bool _warnedNonFinite;
+
+    // Static bodies whose transforms moved since they were last synced (told by the transform, so statics are never polled
+    // for it), and the statics that have started to move and are driven as kinematic bodies from then on, in creation order.
+    private readonly List<PhysicsBody> _touchedStatics = [];
+    private readonly List<PhysicsBody> _drivenStatics = [];
+
+    /// <summary>The transform of one or more static colliders moved, or a parent of it did.</summary>
+    internal void OnStaticMoved(Transform t)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var comps = t.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Body: { Rigidbody: null, Touched: false } b } && b.Transform == t)
+            {
+                b.Touched = true;
+                _touchedStatics.Add(b);
+            }
+        }
+    }
 
     /// <summary>Scene fields and transforms may change at any time: pick up what changed since the last step.</summary>
     private void PollChanges()
@@ -24,27 +49,40 @@ public sealed partial class PhysicsWorld
 
             foreach (var c in b.Colliders)
             {
-                PollCollider(c, b);
+                if (PollFields(c, b))
+                {
+                    PollPose(c, b);
+                }
             }
         }
 
+        // The scene fields of static colliders may change at any time too; their moves are told (see OnStaticMoved).
         foreach (var b in _statics)
         {
-            PollCollider(b.Colliders[0], b);
+            PollFields(b.Colliders[0], b);
+        }
+
+        foreach (var b in _touchedStatics)
+        {
+            if (!b.Removed && !b.ShapesDirty)
+            {
+                PollPose(b.Colliders[0], b);
+            }
         }
     }
 
-    private void PollCollider(Collider c, PhysicsBody body)
+    /// <summary>The collider's shape fields, trigger flag and layer; false when the body is to be reshaped anyway.</summary>
+    private bool PollFields(Collider c, PhysicsBody body)
     {
         if (body.ShapesDirty)
         {
-            return;
+            return false;
         }
 
         if (!c.Matches(c.AppliedGeometry))
         {
             MarkShapesDirty(body);
-            return;
+            return false;
         }
 
         if (c.isTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer)
@@ -60,6 +98,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        return true;
+    }
+
+    /// <summary>The collider's scale, and its place inside its rigid body, after its transform moved.</summary>
+    private void PollPose(Collider c, PhysicsBody body)
+    {
         var t = c.Transform;
         var version = t.Version;
         if (version == c.SyncedVersion)
@@ -156,7 +200,40 @@ public sealed partial class PhysicsWorld
             b.WasActive = b.J.IsActive;
         }
 
-        foreach (var b in _statics)
+        if (_touchedStatics.Count > 0)
+        {
+            // A static collider that a tween or a behaviour moves: driven like a kinematic body from now on, so it pushes.
+            var kept = 0;
+            for (var i = 0; i < _touchedStatics.Count; i++)
+            {
+                var b = _touchedStatics[i];
+                if (b.Removed)
+                {
+                    b.Touched = false;
+                    continue;
+                }
+
+                if (!b.Moving && !b.Driven && b.Transform.Version != b.SyncedVersion)
+                {
+                    b.Driven = true;
+                    StartDriving(b);
+                }
+
+                // The collider's own check waits while its body is reshaped: it stays on the list until that is done.
+                if (b.Colliders[0].SyncedVersion != b.Transform.Version)
+                {
+                    _touchedStatics[kept++] = b;
+                }
+                else
+                {
+                    b.Touched = false;
+                }
+            }
+
+            _touchedStatics.RemoveRange(kept, _touchedStatics.Count - kept);
+        }
+
+        foreach (var b in _drivenStatics)
         {
             var version = b.Transform.Version;
             if (version != b.SyncedVersion)
@@ -165,17 +242,25 @@ public sealed partial class PhysicsWorld
                 b.SyncedVersion = version;
                 if (!b.Moving)
                 {
-                    // A static collider that a tween or a behaviour moves: drive it like a kinematic body so it pushes.
                     b.Moving = true;
                     b.J.MotionType = MotionType.Kinematic;
                 }
             }
 
-            if (b.Moving)
-            {
-                DriveKinematic(b, invDt);
-            }
+            DriveKinematic(b, invDt);
         }
+    }
+
+    /// <summary>Joins the driven statics, in creation order (the order in which they are driven); it turns kinematic there.</summary>
+    private void StartDriving(PhysicsBody b)
+    {
+        var at = _drivenStatics.Count;
+        while (at > 0 && _drivenStatics[at - 1].Id > b.Id)
+        {
+            at--;
+        }
+
+        _drivenStatics.Insert(at, b);
     }
 
     /// <summary>

@@ -140,6 +140,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         _bodies.Clear();
         _statics.Clear();
+        _touchedStatics.Clear();
+        _drivenStatics.Clear();
         _joints.Clear();
         _pendingBodies.Clear();
         _pendingColliders.Clear();

@@ -66,6 +66,9 @@ public sealed class Scene
     /// <summary>A transform of this scene moved to another parent: colliders may now belong to another rigid body.</summary>
     internal void OnParentChanged(Transform t) => _physics?.OnParentChanged(t);
 
+    /// <summary>A transform with static colliders moved (or a parent of it did).</summary>
+    internal void OnStaticMoved(Transform t) => _physics?.OnStaticMoved(t);
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (IsUnloaded)

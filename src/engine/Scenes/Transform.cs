@@ -47,6 +47,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's local pose changes; the physics bridge compares it.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Static colliders built on this object: the physics world hears when it moves, so it never polls them for it.</summary>
+    internal int StaticColliders;
+
     public Transform Root
     {
         get
@@ -379,6 +382,11 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        if (StaticColliders != 0)
+        {
+            SceneObject.Scene?.OnStaticMoved(this);
+        }
+
         foreach (var c in _children)
         {
             c.Touch();

@@ -89,18 +89,28 @@ public sealed class TransformSyncTests
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
     }
 
-    [Fact]
-    public void StaticColliderMovedByItsTransform_FollowsIt_AndPushesDynamicBodies()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticColliderMovedByItsTransform_FollowsIt_AndPushesDynamicBodies(bool byItsParent)
     {
+        // Moved itself, or carried by a parent object that has no collider of its own.
         var s = new PhysicsScene();
         s.Floor();
+        var holder = s.Object("Holder", Vector3.Zero);
         var bar = s.StaticBox("Bar", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3));
+        if (byItsParent)
+        {
+            bar.Transform.SetParent(holder.Transform);
+        }
+
         var crate = s.DynamicBox("Crate", new Vector3(0, 0.5f, 0));
         s.Steps(10);
 
+        var moved = byItsParent ? holder.Transform : bar.Transform;
         for (var i = 0; i < 40; i++)
         {
-            bar.Transform.Position += new Vector3(0.05f, 0, 0);
+            moved.Position += new Vector3(0.05f, 0, 0);
             s.Steps(1);
         }
 
