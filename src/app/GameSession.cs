@@ -40,9 +40,9 @@ public sealed class GameSession : IDisposable
         var contentRoot = ContentLocator.Find(options.ContentFolder);
         var project = ProjectFile.Load(Path.Combine(contentRoot, ContentLocator.ProjectFileName));
         var registry = CreateRegistry();
-        var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath() : Path.Combine(freshFolder, "settings.json")));
-        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath() : Path.Combine(freshFolder, "analytics.jsonl")), version: Engine.GameVersion.Text);
-        var collector = OtlpOption.Open(options.OtlpEndpoint, stderr ?? Console.Error);
+        var settings = StoredSettings.Open(options.SettingsFile ?? (freshFolder is null ? StoredSettings.DefaultPath(options.Variables) : Path.Combine(freshFolder, "settings.json")));
+        var sink = new JsonLinesAnalytics(options.AnalyticsFile ?? (freshFolder is null ? JsonLinesAnalytics.DefaultPath(options.Variables) : Path.Combine(freshFolder, "analytics.jsonl")), version: Engine.GameVersion.Text);
+        var collector = OtlpOption.Open(options.OtlpEndpoint, stderr ?? Console.Error, options.Variables);
         var analytics = new RecordingAnalytics(collector is null ? sink : new TeeAnalytics(sink, collector));
         var seed = options.Seed ?? (DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var loop = new GameLoop(new GameLoopOptions

@@ -1,4 +1,5 @@
 using FormationRun.Engine.Analytics;
+using FormationRun.Engine.Storage;
 
 namespace FormationRun.App;
 
@@ -20,13 +21,15 @@ public static class OtlpOption
 
     /// <summary>
     /// The sink for <paramref name="endpoint"/>, else for the variable's address, else none. A bad
-    /// variable is said on <paramref name="stderr"/> and ignored (the game still runs).
+    /// variable is said on <paramref name="stderr"/> and ignored (the game still runs). The variables are
+    /// read through <paramref name="variables"/> (the process's when null).
     /// </summary>
-    public static OtlpAnalytics? Open(Uri? endpoint, TextWriter stderr)
+    public static OtlpAnalytics? Open(Uri? endpoint, TextWriter stderr, Func<string, string?>? variables = null)
     {
+        variables ??= Environment.GetEnvironmentVariable;
         if (endpoint is null)
         {
-            var variable = Environment.GetEnvironmentVariable(EndpointVariable);
+            var variable = variables(EndpointVariable);
             if (string.IsNullOrWhiteSpace(variable))
             {
                 return null;
@@ -40,7 +43,7 @@ public static class OtlpOption
             }
         }
 
-        var sink = new OtlpAnalytics(endpoint, OtlpIdentity.For(Engine.GameVersion.Text));
+        var sink = new OtlpAnalytics(endpoint, OtlpIdentity.For(Engine.GameVersion.Text, UserFolders.Data(variables)));
         // Said from the export thread, once; the game's log and trace stay as they are.
         sink.ExportFailed += message => stderr.WriteLine($"warning: {message}");
         return sink;

@@ -7,12 +7,14 @@ public static class PicturesFolder
 
     /// <summary>
     /// $XDG_PICTURES_DIR, else the XDG_PICTURES_DIR line of ~/.config/user-dirs.dirs, else ~/Pictures; then
-    /// "Formation Run" inside it. A relative value is ignored, as the XDG rules say.
+    /// "Formation Run" inside it. A relative value is ignored, as the XDG rules say. The variables are read
+    /// through <paramref name="variables"/> (the process's when null).
     /// </summary>
-    public static string Find()
+    public static string Find(Func<string, string?>? variables = null)
     {
+        variables ??= Environment.GetEnvironmentVariable;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var pictures = Rooted(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")) ?? FromUserDirs(home) ?? Path.Combine(home, "Pictures");
+        var pictures = Rooted(variables("XDG_PICTURES_DIR")) ?? FromUserDirs(home, variables) ?? Path.Combine(home, "Pictures");
         return Path.Combine(pictures, GameFolderName);
     }
 
@@ -31,9 +33,9 @@ public static class PicturesFolder
 
     private static string? Rooted(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;
 
-    private static string? FromUserDirs(string home)
+    private static string? FromUserDirs(string home, Func<string, string?> variables)
     {
-        var config = Rooted(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config");
+        var config = Rooted(variables("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config");
         var file = Path.Combine(config, "user-dirs.dirs");
         try
         {

@@ -19,7 +19,10 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs the command line with <paramref name="variables"/> as the environment the run reads.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> variables)
     {
         var headless = new Option<bool>("--headless") { Description = "Run the same loop without a window, frame delta fixed at 1/60 s." };
         var level = new Option<int>("--level") { CustomParser = Integer, Description = "Open build index N directly (default: the loading scene, index 0).", HelpName = "N" };
@@ -87,6 +90,7 @@ public static class Program
                     Screenshots = ParseScreenshots(r.GetValue(screenshot) ?? []),
                     FirstFrameLine = r.GetValue(firstFrame),
                     WindowSize = ParseWindow(r.GetValue(window)),
+                    Variables = variables,
                 };
                 CheckRanges(options, r.GetResult(level) is not null);
                 PathOptions.Check(options);

@@ -57,4 +57,7 @@ public sealed class RunOptions
 
     /// <summary>Windowed runs: print a line on stdout once the first frame is drawn (start-up timing).</summary>
     public bool FirstFrameLine { get; init; }
+
+    /// <summary>The environment variables the run reads (the user's folders, the collector's address): the process's unless given.</summary>
+    public Func<string, string?> Variables { get; init; } = Environment.GetEnvironmentVariable;
 }

@@ -220,7 +220,7 @@ internal sealed class RunSetup(RunOptions options, ScriptedInput script, GameSes
         Recorder?.Dispose();
         var index = Loop.SceneManager.ActiveBuildIndex;
         var seed = DateTime.UtcNow.Ticks & 0x7FFFFFFF;
-        var folder = Path.Combine(UserFolders.Data(), "recordings");
+        var folder = Path.Combine(UserFolders.Data(_options.Variables), "recordings");
         var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyyMMdd-HHmmss}-level-{index}.input"));
         Loop.Random.Reseed(seed);
         Loop.SceneManager.Open(index);

@@ -236,7 +236,7 @@ internal sealed class WindowedPlay(
         string path;
         try
         {
-            var folder = PicturesFolder.Find();
+            var folder = PicturesFolder.Find(options.Variables);
             Directory.CreateDirectory(folder);
             path = PicturesFolder.NewFile(folder, DateTime.Now);
         }

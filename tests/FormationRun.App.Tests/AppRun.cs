@@ -34,18 +34,24 @@ internal sealed class AppRun : IDisposable
         }
     }
 
+    /// <summary>Environment variables this folder's runs see in place of the process's (the process's own are left alone).</summary>
+    public Dictionary<string, string> Variables { get; } = [];
+
     public string PathOf(string name) => Path.Combine(Folder, name);
 
     /// <summary>A headless run with this folder's settings and analytics files and the repository content.</summary>
     public Result Headless(params string[] args) =>
-        Raw(["--headless", "--content", ContentFolder, "--settings", Settings, "--analytics", Analytics, .. args]);
+        Raw(Variables, ["--headless", "--content", ContentFolder, "--settings", Settings, "--analytics", Analytics, .. args]);
 
-    public static Result Raw(params string[] args)
+    public static Result Raw(params string[] args) => Raw(new Dictionary<string, string>(), args);
+
+    /// <summary>A run that reads <paramref name="variables"/> before the process's environment.</summary>
+    public static Result Raw(IReadOnlyDictionary<string, string> variables, params string[] args)
     {
         // The analytics collector's export thread writes its warnings beside the run's own lines.
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, TextWriter.Synchronized(stderr));
+        var code = Program.Run(args, stdout, TextWriter.Synchronized(stderr), name => variables.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
         return new Result(code, stdout.ToString(), stderr.ToString());
     }
 

@@ -1,7 +1,6 @@
 namespace FormationRun.App.Tests;
 
 /// <summary>A headless run that names no settings or analytics file must leave the player's own files alone.</summary>
-[Collection(ProcessEnvironment.Name)]
 public sealed class FreshFilesTests
 {
     [Fact]
@@ -18,21 +17,10 @@ public sealed class FreshFilesTests
         File.WriteAllText(userSettings, Stored);
         File.WriteAllText(userAnalytics, string.Empty);
 
-        var saved = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
-        AppRun.Result r;
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        var user = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data };
 
-            // Level 1 from its loading screen: the level's start is an analytics event.
-            r = AppRun.Raw("--headless", "--content", AppRun.ContentFolder, "--level", "0", "--seconds", "2", "--seed", "3");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Item1);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
-        }
+        // Level 1 from its loading screen: the level's start is an analytics event.
+        var r = AppRun.Raw(user, "--headless", "--content", AppRun.ContentFolder, "--level", "0", "--seconds", "2", "--seed", "3");
 
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal(Stored, File.ReadAllText(userSettings));

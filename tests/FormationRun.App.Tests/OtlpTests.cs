@@ -7,7 +7,6 @@ using FormationRun.Engine.Analytics;
 namespace FormationRun.App.Tests;
 
 /// <summary>Analytics sent to an OpenTelemetry collector: a receiver of our own on the loopback stands in for it.</summary>
-[Collection(ProcessEnvironment.Name)]
 public sealed class OtlpTests : IDisposable
 {
     // Fails on the held press at 16.6 s, taps the panel (level_finished, then level_started again).
@@ -15,9 +14,8 @@ public sealed class OtlpTests : IDisposable
         ["--level", "1", "--seed", "1", "--input", "release 0.5; press 3; release 18; press 18.5; release 19", "--seconds", "20"];
 
     private readonly AppRun _run = new();
-    private readonly string? _dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
-    public OtlpTests() => Environment.SetEnvironmentVariable("XDG_DATA_HOME", _run.PathOf("data"));
+    public OtlpTests() => _run.Variables["XDG_DATA_HOME"] = _run.PathOf("data");
 
     [Fact]
     public void TheCollector_GetsBothReports_WithTheirAttributes_TheVersion_AndTheKeptIds()
@@ -89,11 +87,7 @@ public sealed class OtlpTests : IDisposable
     public void TheLogsPath_IsAddedToABaseAddress(string given, string used) =>
         Assert.Equal(used, OtlpAnalytics.LogsEndpoint(new Uri(given)).ToString());
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dataHome);
-        _run.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     private static int FreePort()
     {

@@ -1,7 +1,6 @@
 namespace FormationRun.App.Tests;
 
-/// <summary>Where F12 pictures go; the variables are set and put back here only.</summary>
-[Collection(ProcessEnvironment.Name)]
+/// <summary>Where F12 pictures go, from the variables the run reads.</summary>
 public sealed class PicturesFolderTests
 {
     [Theory]
@@ -14,24 +13,14 @@ public sealed class PicturesFolderTests
     public void TheVariable_ThenTheUserDirsFile_ThenPicturesInHome(string? variable, string? userDirs, string expected)
     {
         using var run = new AppRun();
-        var saved = (Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
-        try
+        if (userDirs is not null)
         {
-            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", variable);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", run.Folder);
-            if (userDirs is not null)
-            {
-                File.WriteAllText(Path.Combine(run.Folder, "user-dirs.dirs"), userDirs);
-            }
+            File.WriteAllText(Path.Combine(run.Folder, "user-dirs.dirs"), userDirs);
+        }
 
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal), PicturesFolder.Find());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Item2);
-        }
+        var variables = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = variable, ["XDG_CONFIG_HOME"] = run.Folder };
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal), PicturesFolder.Find(name => variables.GetValueOrDefault(name)));
     }
 
     [Fact]

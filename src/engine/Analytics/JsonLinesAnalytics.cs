@@ -30,7 +30,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     public string FilePath { get; }
 
     /// <summary>$XDG_DATA_HOME/formation-run/analytics.jsonl (or ~/.local/share/...).</summary>
-    public static string DefaultPath() => Path.Combine(UserFolders.Data(), "analytics.jsonl");
+    public static string DefaultPath(Func<string, string?>? variables = null) => Path.Combine(UserFolders.Data(variables), "analytics.jsonl");
 
     public void LevelStarted(string? level) => Append(AnalyticsEvent.LevelStartedName, json =>
     {

@@ -55,7 +55,7 @@ public sealed class StoredSettings
     public static StoredSettings InMemory() => new(null);
 
     /// <summary>$XDG_CONFIG_HOME/formation-run/settings.json (or ~/.config/...).</summary>
-    public static string DefaultPath() => Path.Combine(UserFolders.Config(), "settings.json");
+    public static string DefaultPath(Func<string, string?>? variables = null) => Path.Combine(UserFolders.Config(variables), "settings.json");
 
     /// <summary>
     /// Loads the store kept at <paramref name="path"/> (a link is followed, and written through). A missing

@@ -3,30 +3,25 @@ using FormationRun.Engine.Storage;
 
 namespace FormationRun.Engine.Tests.Storage;
 
-/// <summary>The default locations follow the XDG variables; one class, so no other test sees them changed.</summary>
+/// <summary>The default locations follow the XDG variables of the environment they are given.</summary>
 public sealed class UserFoldersTests
 {
     [Fact]
     public void DefaultPaths_FollowTheXdgFolders_IgnoringRelativeValues()
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "xdg"));
-        try
+        var variables = new Dictionary<string, string>
         {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "cfg"));
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
-            Assert.Equal(Path.Combine(root, "cfg", "formation-run", "settings.json"), StoredSettings.DefaultPath());
-            Assert.Equal(Path.Combine(root, "data", "formation-run", "analytics.jsonl"), JsonLinesAnalytics.DefaultPath());
+            ["XDG_CONFIG_HOME"] = Path.Combine(root, "cfg"),
+            ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
+        };
+        string? Read(string name) => variables.GetValueOrDefault(name);
 
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/cfg");
-            Assert.True(Path.IsPathRooted(StoredSettings.DefaultPath()));
-            Assert.DoesNotContain("relative", StoredSettings.DefaultPath(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
-        }
+        Assert.Equal(Path.Combine(root, "cfg", "formation-run", "settings.json"), StoredSettings.DefaultPath(Read));
+        Assert.Equal(Path.Combine(root, "data", "formation-run", "analytics.jsonl"), JsonLinesAnalytics.DefaultPath(Read));
+
+        variables["XDG_CONFIG_HOME"] = "relative/cfg";
+        Assert.True(Path.IsPathRooted(StoredSettings.DefaultPath(Read)));
+        Assert.DoesNotContain("relative", StoredSettings.DefaultPath(Read), StringComparison.Ordinal);
     }
 }

@@ -3,6 +3,7 @@ using FormationRun.Engine.Analytics;
 using FormationRun.Engine.Input;
 using FormationRun.Engine.Storage;
 using FormationRun.Game.levelflow;
+using FormationRun.Game.teamcontrol;
 
 namespace FormationRun.Game.Tests.levelflow;
 
@@ -134,6 +135,32 @@ public sealed class GameManagerTests
         level.Team.isFinish = true;
         run.Frames(1);
         Assert.Equal(1f, level.Slider.fillAmount);
+    }
+
+    [Fact]
+    public void TwoRunsAtOnce_EachLevelBarFollowsItsOwnTeam_AndEachPublishesItsOwnManager()
+    {
+        var near = new GameRun();
+        var nearLevel = Level.Of(near.Open(1));
+        var far = new GameRun();
+        var farLevel = Level.Of(far.Open(1));
+        nearLevel.AllGrp.Transform.Position = new Vector3(0, 0, 25f);
+        farLevel.AllGrp.Transform.Position = new Vector3(0, 0, 100f);
+
+        for (var i = 0; i < 3; i++)
+        {
+            near.Frames(1);
+            far.Frames(1);
+        }
+
+        Assert.Equal(0.25f, nearLevel.Slider.fillAmount, 5);
+        Assert.Equal(1f, farLevel.Slider.fillAmount, 5);
+        Assert.Same(nearLevel.Manager, near.Loop.Singles.Get<GameManager>());
+        Assert.Same(nearLevel.Team, near.Loop.Singles.Get<PlayerControler>());
+
+        // Outside a frame, the run made last is the current one.
+        Assert.Same(farLevel.Manager, GameManager.gameManager);
+        Assert.Same(farLevel.Team, PlayerControler.playerControler);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class HangBarPrefabTests
     {
         var project = Content.Project();
         var loop = new GameLoop(new GameLoopOptions { Seed = 4, Project = project, Scenes = Content.Scenes(project), RethrowExceptions = true });
-        var file = Path.Combine(Path.GetTempPath(), $"hang-bar-test-{Environment.ProcessId}.scene.json");
+        var file = Path.Combine(Path.GetTempPath(), $"hang-bar-test-{Guid.NewGuid():N}.scene.json");
         File.WriteAllText(file, $$"""{ "name": "BarTest", "objects": [ { "prefab": "prefabs/{{prefab}}", "name": "Bar1", "position": [0, 0, 20] } ] }""");
         try
         {
