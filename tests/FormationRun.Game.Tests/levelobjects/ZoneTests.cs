@@ -1,6 +1,7 @@
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 using FormationRun.Game.levelobjects;
+using FormationRun.Game.teamcontrol;
 using FormationRun.Game.Tests.members;
 
 namespace FormationRun.Game.Tests.levelobjects;
@@ -79,6 +80,30 @@ public sealed class ZoneTests
         Assert.Equal(fails, rival ? c.Rival.isFail : c.Player.isFail);
         Assert.False(rival ? c.Player.isFail : c.Rival.isFail);
         Assert.Equal(!fails, Armed(c));
+    }
+
+    // The teams' own objects as the prefabs make them: each finds its team, whichever side it is on.
+    [Theory]
+    [InlineData(false, "member")]
+    [InlineData(true, "member")]
+    [InlineData(false, "body")]
+    [InlineData(true, "body")]
+    [InlineData(false, "hook")]
+    public void TheWater_FailsTheTeamOfTheObjectThatFellIn(bool rival, string part)
+    {
+        var c = Course();
+        TeamController team = rival ? c.Rival : c.Player;
+        var o = part switch
+        {
+            "member" => team.Runner[3],
+            "body" => team.AllGrp,
+            _ => team.ChainGrp.Transform.Find("ChainHook")!.SceneObject,
+        };
+
+        MemberRig.ContactBegin(c.Find<DeadZone>("DeadWater"), o);
+
+        Assert.Equal(rival, c.Rival.isFail);
+        Assert.Equal(!rival, c.Player.isFail);
     }
 
     [Fact]
