@@ -24,9 +24,10 @@ public sealed class LiveTests : IDisposable
             "--trace", _run.Trace, "--watch", "Label3D.text"));
         run.Start();
 
-        Thread.Sleep(2000); // the level has been built and is running by then
+        // Each edit waits for the trace to show the run ready for it: a busy machine may take its time.
+        WaitForTrace(run, "\"event\":\"scene\",\"index\":1");
         Replace(level, original.Replace("\"Label3D.text\": \"CHAIN\"", "\"Label3D.text\": \"COLUMN\"", StringComparison.Ordinal));
-        Thread.Sleep(2000);
+        WaitForTrace(run, "\"value\":\"COLUMN\"");
         Replace(level, original.Replace("\"Label3D.text\": \"HANG\"", "\"Label3D.text\": 7", StringComparison.Ordinal));
         run.Join();
 
@@ -43,6 +44,29 @@ public sealed class LiveTests : IDisposable
         // The broken file changed nothing: the sign still says what the good file said, and the run went on to its end.
         Assert.DoesNotContain("HANG", texts.SkipWhile(t => t != "COLUMN"));
         Assert.Equal(600.0, result.Closing.GetProperty("time").GetDouble(), 2);
+    }
+
+    /// <summary>Waits until the trace written so far holds <paramref name="text"/>; fails when the run ends first.</summary>
+    private void WaitForTrace(Thread run, string text)
+    {
+        while (!TraceSoFar().Contains(text, StringComparison.Ordinal))
+        {
+            Assert.True(run.IsAlive, $"the run ended before its trace showed {text}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private string TraceSoFar()
+    {
+        try
+        {
+            using var stream = new FileStream(_run.Trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return string.Empty;
+        }
     }
 
     private static void Replace(string path, string text)
