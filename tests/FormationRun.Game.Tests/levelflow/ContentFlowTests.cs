@@ -110,19 +110,23 @@ public sealed class ContentFlowTests : IDisposable
         Assert.DoesNotContain(run.Logs, l => l.Level != LogLevel.Info);
     }
 
-    [Fact]
-    public void APlayingLevel_AllocatesNothingFrameToFrame()
+    [Collection(SteadyMemory.Name)]
+    public sealed class Steady
     {
-        var project = Content.Project();
-        var run = new GameRun(Content.Scenes(project), project: project);
-        var level = Level.Of(run.Open(1));
-        level.Manager.callLevelWin();
-        run.Seconds(3f);
+        [Fact]
+        public void APlayingLevel_AllocatesNothingFrameToFrame()
+        {
+            var project = Content.Project();
+            var run = new GameRun(Content.Scenes(project), project: project);
+            var level = Level.Of(run.Open(1));
+            level.Manager.callLevelWin();
+            run.Seconds(3f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Seconds(5f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Seconds(5f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
+            Assert.Equal(0, allocated);
+        }
     }
 }

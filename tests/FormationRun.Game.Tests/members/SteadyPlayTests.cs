@@ -2,6 +2,7 @@ using FormationRun.Game.teamcontrol;
 
 namespace FormationRun.Game.Tests.members;
 
+[Collection(SteadyMemory.Name)]
 public sealed class SteadyPlayTests
 {
     [Theory]

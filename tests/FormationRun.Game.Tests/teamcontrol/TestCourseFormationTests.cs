@@ -115,18 +115,6 @@ public sealed class TestCourseFormationTests
         Assert.InRange(zs.Max(), 84f, 85.5f);
     }
 
-    [Theory]
-    [InlineData(10f, 12f)] // the rocking column, before the bar
-    [InlineData(13.5f, 16.5f)] // hanging from the swinging bar
-    public void SteadyPlayOnTheCourse_AllocatesNothing(float from, float to)
-    {
-        var c = new TestCourse(1, ChainIntoBar);
-        c.Seconds(from);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        c.Seconds(to - from);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
     [Fact]
     public void TheJumpOffTheBar_LandsTheTeam_ThenEachMemberSlidesBackInTurn_AndTheTeamRunsOn()
     {
@@ -228,5 +216,21 @@ public sealed class TestCourseFormationTests
         Assert.True(c.Manager.levelWinlPanel.ActiveSelf);
         Assert.False(c.Manager.levelFailPanel.ActiveSelf);
         Assert.Equal(confetti + 1, c.Scene.RootObjects.Count(static o => o.Name.StartsWith("Confetti", StringComparison.Ordinal)));
+    }
+
+    [Collection(SteadyMemory.Name)]
+    public sealed class Steady
+    {
+        [Theory]
+        [InlineData(10f, 12f)] // the rocking column, before the bar
+        [InlineData(13.5f, 16.5f)] // hanging from the swinging bar
+        public void SteadyPlayOnTheCourse_AllocatesNothing(float from, float to)
+        {
+            var c = new TestCourse(1, ChainIntoBar);
+            c.Seconds(from);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            c.Seconds(to - from);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
     }
 }
