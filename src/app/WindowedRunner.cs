@@ -46,6 +46,8 @@ public static class WindowedRunner
 
             using (setup)
             {
+                // The session was built on the loading thread; from here on this thread serves its loop.
+                using var current = setup.Loop.MakeCurrent();
                 input!.Attach();
                 if (!renderer.HasTrueTypeFont)
                 {
