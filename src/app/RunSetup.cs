@@ -134,8 +134,8 @@ internal sealed class RunSetup(RunOptions options, ScriptedInput script, GameSes
         }
         catch (Exception e) when (e is ArgumentException or SceneFileException or InvalidOperationException)
         {
-            setup.Dispose();
             stderr.WriteLine(e.Message);
+            setup.Dispose();
             return null;
         }
     }
