@@ -238,7 +238,7 @@ public sealed class PhysicsBench : IBenchmark
             raw._world.BroadPhaseFilter = new RawFilter();
             foreach (var b in engine.Bodies.Concat(engine.StaticBodies))
             {
-                raw.Copy(b.J);
+                raw.Copy(b.JitterBody);
             }
 
             var joints = new List<HingeJoint>();
@@ -250,7 +250,7 @@ public sealed class PhysicsBench : IBenchmark
 
             foreach (var g in groups)
             {
-                raw._groups.Add((g, raw._copies[g.Body!.J]));
+                raw._groups.Add((g, raw._copies[g.Body!.JitterBody]));
             }
 
             return raw;
@@ -285,7 +285,7 @@ public sealed class PhysicsBench : IBenchmark
             var worst = 0f;
             foreach (var b in engine.Bodies)
             {
-                worst = MathF.Max(worst, (b.J.Position - _copies[b.J].Position).Length());
+                worst = MathF.Max(worst, (b.JitterBody.Position - _copies[b.JitterBody].Position).Length());
             }
 
             return $"largest gap between engine and copy {worst:0.000} m";

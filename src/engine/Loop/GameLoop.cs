@@ -51,6 +51,7 @@ public sealed partial class GameLoop
     ];
 
     private double _accumulator;
+    private bool _warnedBadFrameTime;
 
     /// <summary>Failures so far by behaviour and step; the behaviours are not kept alive by it.</summary>
     private readonly ConditionalWeakTable<Behaviour, Dictionary<string, int>> _failures = [];
@@ -109,10 +110,24 @@ public sealed partial class GameLoop
     /// <summary>A new, empty scene of this loop; open it with <see cref="Scenes.SceneManager.Open(Scene)"/>.</summary>
     public Scene CreateScene(string name, int buildIndex = -1) => new(this, name, buildIndex);
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds. A frame time that is not a finite number of seconds, or is below
+    /// zero, runs as a frame of no time (warned of once), so the game clock and the physics steps carry on.
+    /// </summary>
     public void Frame(float dt)
     {
         using var current = MakeCurrent();
+        if (!(dt >= 0f) || float.IsPositiveInfinity(dt))
+        {
+            if (!_warnedBadFrameTime)
+            {
+                _warnedBadFrameTime = true;
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Frame time {dt} s is not a finite number of seconds of 0 or more: such frames run as 0 s (warned once)."));
+            }
+
+            dt = 0f;
+        }
+
         Time.BeginFrame(dt);
         Input.Update(InputSource, Time);
 

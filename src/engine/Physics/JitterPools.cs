@@ -30,8 +30,12 @@ internal sealed class JitterPools
     /// <summary>Hits one swept shape may collect in a step (the floor, a neighbour, a wall).</summary>
     internal const int SweepHits = 8;
 
-    /// <summary>Largest island planned for: both teams, their group bodies and a wall of crates.</summary>
-    internal const int MaxIslandBodies = 128;
+    /// <summary>
+    /// Room planned over all the island sets together. Any island may come to hold every dynamic body of the world, so
+    /// each pooled island gets room for all of them, as long as that stays within this many slots (n islands of n bodies
+    /// each); a larger world plans its islands smaller and a merge past that grows a set the first time.
+    /// </summary>
+    internal const int IslandSlots = 1 << 16;
 
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
@@ -90,7 +94,7 @@ internal sealed class JitterPools
     private void Plan(IReadOnlyList<PhysicsBody> bodies, IReadOnlyList<PhysicsBody> statics)
     {
         var n = _plannedBodies;
-        var islandBodies = Math.Min(n, MaxIslandBodies);
+        var islandBodies = IslandBodies(n);
         var arbiters = n * ArbitersPerBody;
 
         var pool = ArbiterPool(_world);
@@ -183,7 +187,7 @@ internal sealed class JitterPools
 
         try
         {
-            var j = body.J;
+            var j = body.JitterBody;
             if (body.Rigidbody is null)
             {
                 // A static body (the course floor) may touch every dynamic body at once.
@@ -196,7 +200,7 @@ internal sealed class JitterPools
             BodyConstraintSet(j).EnsureCapacity(BodyJoints);
             if (j.Island is { } island)
             {
-                IslandBodySet(island).EnsureCapacity(Math.Min(Math.Max(_plannedBodies, MinBodies), MaxIslandBodies));
+                IslandBodySet(island).EnsureCapacity(IslandBodies(Math.Max(_plannedBodies, MinBodies)));
             }
         }
         catch (MissingMemberException)
@@ -204,6 +208,9 @@ internal sealed class JitterPools
             Complete = false;
         }
     }
+
+    /// <summary>Bodies each pooled island is planned to hold in a world of <paramref name="bodies"/> dynamic bodies.</summary>
+    internal static int IslandBodies(int bodies) => Math.Min(bodies, Math.Max(MinBodies, IslandSlots / Math.Max(bodies, 1)));
 
     /// <summary>
     /// Each shape swept in a step takes one query object of the world's, made when more shapes sweep at once

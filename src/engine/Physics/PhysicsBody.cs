@@ -17,7 +17,7 @@ internal sealed class PhysicsBody
     {
         World = world;
         Id = id;
-        J = body;
+        JitterBody = body;
         Transform = transform;
         Rigidbody = rigidbody;
         body.Tag = this;
@@ -30,7 +30,8 @@ internal sealed class PhysicsBody
     /// <summary>Creation order in the world.</summary>
     public int Id { get; }
 
-    public JRigidBody J { get; }
+    /// <summary>The Jitter2 body that this one stands for in the world.</summary>
+    public JRigidBody JitterBody { get; }
 
     /// <summary>The transform that the body follows or drives.</summary>
     public Transform Transform { get; }
@@ -110,7 +111,7 @@ internal sealed class PhysicsBody
             return false;
         }
 
-        ref readonly var data = ref J.Data;
+        ref readonly var data = ref JitterBody.Data;
         _resting = invDt == _restInvDt && TargetPosition == _restTargetPosition && TargetRotation == _restTargetRotation
             && data.Position == _restPosition && data.Orientation == _restOrientation
             && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero;
@@ -119,7 +120,7 @@ internal sealed class PhysicsBody
 
     public void MarkResting(float invDt)
     {
-        ref readonly var data = ref J.Data;
+        ref readonly var data = ref JitterBody.Data;
         _resting = true;
         _restInvDt = invDt;
         _restTargetPosition = TargetPosition;
@@ -153,7 +154,7 @@ internal sealed class PhysicsBody
     private void OnBeginCollide(Arbiter arbiter)
     {
         // Both bodies raise the event: record it once, from the first body.
-        if (arbiter.Body1 == J)
+        if (arbiter.Body1 == JitterBody)
         {
             World.RecordContact(arbiter, begin: true);
         }
@@ -161,7 +162,7 @@ internal sealed class PhysicsBody
 
     private void OnEndCollide(Arbiter arbiter)
     {
-        if (arbiter.Body1 == J)
+        if (arbiter.Body1 == JitterBody)
         {
             World.RecordContact(arbiter, begin: false);
         }

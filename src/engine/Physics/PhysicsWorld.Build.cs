@@ -348,13 +348,13 @@ public sealed partial class PhysicsWorld
         if (c.Shape is { } shape)
         {
             WakeAround(shape);
-            body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            body.JitterBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             c.SpareShape = shape as ColliderOffsetShape;
         }
 
         body.Colliders.Remove(c);
         body.ShapesDirty = true;
-        body.J.SetActivationState(true);
+        body.JitterBody.SetActivationState(true);
         c.Body = null;
         c.Shape = null;
         _pending = true;
@@ -364,7 +364,7 @@ public sealed partial class PhysicsWorld
     {
         body.Removed = true;
         RemoveJointsOf(body);
-        _world.Remove(body.J);
+        _world.Remove(body.JitterBody);
         if (body.Rigidbody is null)
         {
             _statics.Remove(body);

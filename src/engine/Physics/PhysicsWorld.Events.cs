@@ -227,7 +227,7 @@ public sealed partial class PhysicsWorld
             {
                 // Jitter2 skips pairs of sleeping or static bodies: such a pair is still overlapping.
                 var p = prev[k];
-                if (!p.A.Body!.J.IsActive && !p.B.Body!.J.IsActive)
+                if (!p.A.Body!.JitterBody.IsActive && !p.B.Body!.JitterBody.IsActive)
                 {
                     next.Add(p);
                     _triggerEvents.Add(new TriggerEvent(EventKind.TriggerStay, p));

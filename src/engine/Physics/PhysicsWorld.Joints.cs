@@ -110,8 +110,8 @@ public sealed partial class PhysicsWorld
 
         var worldAxis = Vector3.Transform(joint.EffectiveAxis, t.Rotation);
         var limit = joint.useLimits ? AngularLimit.FromDegree(joint.limits.min, joint.limits.max) : AngularLimit.Full;
-        var body1 = other?.J ?? _world.NullBody;
-        var hinge = new JHingeJoint(_world, body1, own.J, worldAnchor.ToJitter(), worldAxis.ToJitter(), limit);
+        var body1 = other?.JitterBody ?? _world.NullBody;
+        var hinge = new JHingeJoint(_world, body1, own.JitterBody, worldAnchor.ToJitter(), worldAxis.ToJitter(), limit);
 
         // The constructor anchors both bodies at one point; the connected anchor may lie elsewhere.
         hinge.BallSocket.Anchor1 = worldConnected.ToJitter();
@@ -133,26 +133,26 @@ public sealed partial class PhysicsWorld
         {
             own.NoCollide.Add(other);
             other.NoCollide.Add(own);
-            own.J.ClearContactCache();
+            own.JitterBody.ClearContactCache();
         }
 
-        own.J.SetActivationState(true);
-        other?.J.SetActivationState(true);
+        own.JitterBody.SetActivationState(true);
+        other?.JitterBody.SetActivationState(true);
     }
 
     /// <summary>Puts a body exactly where its transform is (a kinematic body may still be on its way).</summary>
     private static void SnapToTransform(PhysicsBody b)
     {
         b.PoseFromTransform(out var p, out var q);
-        b.J.Position = p.ToJitter();
-        b.J.Orientation = q.ToJitter();
+        b.JitterBody.Position = p.ToJitter();
+        b.JitterBody.Orientation = q.ToJitter();
         b.SyncedVersion = b.Transform.Version;
         b.TargetPosition = p;
         b.TargetRotation = q;
         if (b.AppliedKinematic && b.Rigidbody is not null)
         {
-            b.J.Velocity = JVector.Zero;
-            b.J.AngularVelocity = JVector.Zero;
+            b.JitterBody.Velocity = JVector.Zero;
+            b.JitterBody.AngularVelocity = JVector.Zero;
         }
     }
 
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
     {
         if (b is { Removed: false })
         {
-            b.J.SetActivationState(true);
+            b.JitterBody.SetActivationState(true);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var j = b.J;
+        var j = b.JitterBody;
         if (rb.isKinematic != b.AppliedKinematic)
         {
             b.AppliedKinematic = rb.isKinematic;
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static void SetMass(PhysicsBody body, float mass)
     {
-        var j = body.J;
+        var j = body.JitterBody;
         mass = SafeMass(mass);
         j.SetMassInertia(mass);
         if (body.Joints == 0 || body.Colliders.Count == 0 || !JSymmetricMatrix.Inverse(j.InverseInertia, out var inertia))

@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     private void RefreshShapes(PhysicsBody body)
     {
         body.ShapesDirty = false;
-        var j = body.J;
+        var j = body.JitterBody;
         var t = body.Transform;
         var p = t.Position;
         var inv = Quaternion.Conjugate(t.Rotation);
@@ -91,8 +91,8 @@ public sealed partial class PhysicsWorld
         body.LocalOffset = c.FramePosition;
         body.LocalRotation = c.FrameRotation;
         body.PoseFromTransform(out var p, out var q);
-        body.J.Position = p.ToJitter();
-        body.J.Orientation = q.ToJitter();
+        body.JitterBody.Position = p.ToJitter();
+        body.JitterBody.Orientation = q.ToJitter();
         body.TargetPosition = p;
         body.TargetRotation = q;
         body.SyncedVersion = t.Version;

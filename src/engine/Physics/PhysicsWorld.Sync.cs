@@ -90,8 +90,8 @@ public sealed partial class PhysicsWorld
             // The filter reads both live, but a contact cached from before would hold bodies up for a while.
             c.AppliedTrigger = c.isTrigger;
             c.AppliedLayer = c.SceneObject.Layer;
-            body.J.ClearContactCache();
-            body.J.SetActivationState(true);
+            body.JitterBody.ClearContactCache();
+            body.JitterBody.SetActivationState(true);
             if (c.Shape is { } shape)
             {
                 WakeAround(shape);
@@ -167,9 +167,9 @@ public sealed partial class PhysicsWorld
                     DriveKinematic(b, invDt);
                 }
 
-                if (b.J.EnableCcd)
+                if (b.JitterBody.EnableCcd)
                 {
-                    b.J.EnableCcd = false;
+                    b.JitterBody.EnableCcd = false;
                 }
 
                 if (rb.HasPendingMotion)
@@ -191,13 +191,13 @@ public sealed partial class PhysicsWorld
                 }
 
                 // A sleeping body is not swept: only one that still has it switched on needs a look.
-                if (b.J.IsActive || b.J.EnableCcd)
+                if (b.JitterBody.IsActive || b.JitterBody.EnableCcd)
                 {
-                    UpdateCcd(b.J, gravityStep);
+                    UpdateCcd(b.JitterBody, gravityStep);
                 }
             }
 
-            b.WasActive = b.J.IsActive;
+            b.WasActive = b.JitterBody.IsActive;
         }
 
         if (_touchedStatics.Count > 0)
@@ -243,7 +243,7 @@ public sealed partial class PhysicsWorld
                 if (!b.Moving)
                 {
                     b.Moving = true;
-                    b.J.MotionType = MotionType.Kinematic;
+                    b.JitterBody.MotionType = MotionType.Kinematic;
                 }
             }
 
@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld
     private static void Teleport(PhysicsBody b)
     {
         b.PoseFromTransform(out var p, out var q);
-        var j = b.J;
+        var j = b.JitterBody;
         j.Position = p.ToJitter();
         if (MathF.Abs(Quaternion.Dot(q, j.Orientation.ToNumerics())) < 1f - 1e-7f)
         {
@@ -290,7 +290,7 @@ public sealed partial class PhysicsWorld
 
     private static void DriveKinematic(PhysicsBody b, float invDt)
     {
-        var j = b.J;
+        var j = b.JitterBody;
         var delta = b.TargetPosition - j.Position.ToNumerics();
         var turn = b.TargetRotation * Quaternion.Conjugate(j.Orientation.ToNumerics());
         if (turn.W < 0f)
@@ -322,7 +322,7 @@ public sealed partial class PhysicsWorld
 
     private static void ApplyPendingMotion(Rigidbody rb, PhysicsBody b)
     {
-        var j = b.J;
+        var j = b.JitterBody;
         var dv = rb.DeltaVelocity + (rb.LinearImpulse / SafeMass(rb.mass));
         var q = j.Orientation.ToNumerics();
         var localImpulse = Vector3.Transform(rb.AngularImpulse, Quaternion.Conjugate(q));
@@ -338,12 +338,12 @@ public sealed partial class PhysicsWorld
     {
         foreach (var b in _bodies)
         {
-            if (b.AppliedKinematic || !(b.WasActive || b.J.IsActive))
+            if (b.AppliedKinematic || !(b.WasActive || b.JitterBody.IsActive))
             {
                 continue;
             }
 
-            var j = b.J;
+            var j = b.JitterBody;
             if (!IsFinite(j))
             {
                 Recover(b);
@@ -369,7 +369,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Recover(PhysicsBody b)
     {
-        var j = b.J;
+        var j = b.JitterBody;
         b.PoseFromTransform(out var p, out var q);
         j.Position = p.ToJitter();
         j.Orientation = q.ToJitter();

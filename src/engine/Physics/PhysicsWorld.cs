@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (!b.AppliedKinematic)
                 {
-                    b.J.SetActivationState(true);
+                    b.JitterBody.SetActivationState(true);
                 }
             }
         }
@@ -102,12 +102,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool IsDisposed => _disposed;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, called by the loop after the behaviours' physics steps.</summary>
+    /// <exception cref="ObjectDisposedException">The world went with its scene: stepping it is the caller's mistake.</exception>
     internal void Step(float dt)
     {
-        if (_disposed)
-        {
-            return;
-        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
 
         PollChanges();
         Flush();

@@ -55,14 +55,14 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in world space; writes to a kinematic body are ignored.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } b ? b.J.Velocity.ToNumerics() : _velocity;
+        get => Body is { } b ? b.JitterBody.Velocity.ToNumerics() : _velocity;
         set
         {
             _velocity = value;
             if (Body is { } b && !b.AppliedKinematic)
             {
-                b.J.Velocity = value.ToJitter();
-                b.J.SetActivationState(true);
+                b.JitterBody.Velocity = value.ToJitter();
+                b.JitterBody.SetActivationState(true);
             }
         }
     }
@@ -70,14 +70,14 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in world space, radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } b ? b.J.AngularVelocity.ToNumerics() : _angularVelocity;
+        get => Body is { } b ? b.JitterBody.AngularVelocity.ToNumerics() : _angularVelocity;
         set
         {
             _angularVelocity = value;
             if (Body is { } b && !b.AppliedKinematic)
             {
-                b.J.AngularVelocity = value.ToJitter();
-                b.J.SetActivationState(true);
+                b.JitterBody.AngularVelocity = value.ToJitter();
+                b.JitterBody.SetActivationState(true);
             }
         }
     }
@@ -86,53 +86,39 @@ public sealed class Rigidbody : Component
     public Vector3 WorldCenterOfMass => World is { } w ? w.WorldCenterOfMass(this) : Transform.Position;
 
     /// <summary>A dynamic body at rest that the solver has put to sleep.</summary>
-    public bool IsSleeping => Body is { } b && !b.AppliedKinematic && !b.J.IsActive;
+    public bool IsSleeping => Body is { } b && !b.AppliedKinematic && !b.JitterBody.IsActive;
 
-    public void WakeUp() => Body?.J.SetActivationState(true);
+    public void WakeUp() => Body?.JitterBody.SetActivationState(true);
 
     /// <summary>
     /// Adds a force at the centre of mass. <see cref="ForceMode.Force"/> and
     /// <see cref="ForceMode.Acceleration"/> act over one physics step; the other two act at once.
     /// </summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        var dt = Loop.Time.FixedDeltaTime;
-        switch (mode)
-        {
-            case ForceMode.Force:
-                LinearImpulse += force * dt;
-                break;
-            case ForceMode.Acceleration:
-                DeltaVelocity += force * dt;
-                break;
-            case ForceMode.Impulse:
-                LinearImpulse += force;
-                break;
-            default:
-                DeltaVelocity += force;
-                break;
-        }
-
-        HasPendingMotion = true;
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Gather(ref LinearImpulse, ref DeltaVelocity, force, mode);
 
     /// <summary>Adds a torque (world space); the modes read as in <see cref="AddForce"/>.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Gather(ref AngularImpulse, ref DeltaAngularVelocity, torque, mode);
+
+    /// <summary>
+    /// Gathers a push for the next step: forces and impulses as impulses (they still need mass or inertia), accelerations
+    /// and velocity changes as velocity; the first two over one physics step.
+    /// </summary>
+    private void Gather(ref Vector3 impulse, ref Vector3 deltaVelocity, Vector3 amount, ForceMode mode)
     {
         var dt = Loop.Time.FixedDeltaTime;
         switch (mode)
         {
             case ForceMode.Force:
-                AngularImpulse += torque * dt;
+                impulse += amount * dt;
                 break;
             case ForceMode.Acceleration:
-                DeltaAngularVelocity += torque * dt;
+                deltaVelocity += amount * dt;
                 break;
             case ForceMode.Impulse:
-                AngularImpulse += torque;
+                impulse += amount;
                 break;
             default:
-                DeltaAngularVelocity += torque;
+                deltaVelocity += amount;
                 break;
         }
 

@@ -67,4 +67,31 @@ public class PhysicsStepTests
         Assert.Equal(100, c.PhysicsSteps);
         Assert.Equal(0.01f, c.PhysicsDelta);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.5f)]
+    public void FrameTimeThatIsNoTimeAtAll_RunsAsAFrameOfNoTime_WarnsOnce_AndTheStepsCarryOn(float bad)
+    {
+        var t = new TestLoop();
+        var c = t.Scene.CreateObject("c").AddComponent<Counter>();
+        t.Open();
+        t.Loop.Frame(0.05f);
+        var steps = c.PhysicsSteps;
+        var time = t.Loop.Time.TimeAsDouble;
+
+        t.Loop.Frame(bad);
+        t.Loop.Frame(bad);
+        Assert.Equal(steps, c.PhysicsSteps);
+        Assert.Equal(time, t.Loop.Time.TimeAsDouble);
+        Assert.Equal(0f, c.FrameDelta);
+        Assert.Single(t.Logs, l => l.Contains("Frame time", StringComparison.Ordinal));
+
+        // The clock and the fixed steps go on as if the bad frames had not been: 0.05 + 0.05 s is five steps.
+        t.Loop.Frame(0.05f);
+        Assert.Equal(5, c.PhysicsSteps);
+        Assert.Equal(0.1, t.Loop.Time.TimeAsDouble, 6);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class JitterPoolsTests
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         // Every box came down, and the later ones knocked the earlier ones aside.
-        Assert.All(tower, rb => Assert.True(rb.Body!.J.Contacts.Count > 0, rb.SceneObject.Name));
+        Assert.All(tower, rb => Assert.True(rb.Body!.JitterBody.Contacts.Count > 0, rb.SceneObject.Name));
         Assert.True(tower.Max(rb => new Vector2(rb.Transform.Position.X, rb.Transform.Position.Z).Length()) > 1f, "the boxes hit one another");
         Assert.True(row[0].Transform.Position.Z > 3.5f, $"the ball pushed the row: z {row[0].Transform.Position.Z}");
         return bytes;

@@ -32,7 +32,7 @@ public sealed class WorldStateTests
 
         Assert.True(counter.Stays > 900, $"stays {counter.Stays}");
         Assert.True(counter.Total - before > 1000, "events kept coming");
-        Assert.True(s.World.Bodies.Any(b => b.J.Contacts.Count > 0), "contacts active");
+        Assert.True(s.World.Bodies.Any(b => b.JitterBody.Contacts.Count > 0), "contacts active");
         Assert.Equal(0, bytes);
     }
 
@@ -192,5 +192,18 @@ public sealed class WorldStateTests
         }
 
         protected internal override void OnContactEnd(Collision collision) => Total++;
+    }
+
+    [Fact]
+    public void WorldOfAnUnloadedScene_RefusesToStep()
+    {
+        var s = new PhysicsScene();
+        s.DynamicBox("Crate", new Vector3(0, 2, 0));
+        s.Steps(2);
+        var world = s.World;
+        s.Loop.SceneManager.CloseAll();
+
+        Assert.True(world.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => world.Step(PhysicsScene.Step));
     }
 }
