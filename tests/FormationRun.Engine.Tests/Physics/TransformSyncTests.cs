@@ -90,6 +90,32 @@ public sealed class TransformSyncTests
     }
 
     [Theory]
+    [InlineData(1f, 50f, true)]
+    [InlineData(4.9f, 245f, null)]
+    [InlineData(10f, 0f, false)]
+    [InlineData(300f, 0f, false)]
+    public void KinematicBodyMovedByItsTransform_IsDrivenThereOverAStep_OrJumpsWhenTheMoveIsTooFar(float distance, float speed, bool? pushes)
+    {
+        // A crate stands halfway along the move. A driven body moves over the step with the velocity that takes it there
+        // (and shoves what is in its way, unless it is so fast that it passes it); one moved further than a teleport is
+        // put there at rest, through nothing.
+        var s = new PhysicsScene(p => p.Gravity = Vector3.Zero);
+        var mover = s.DynamicBox("Mover", Vector3.Zero, kinematic: true);
+        var crate = s.DynamicBox("Crate", new Vector3(distance / 2f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+        s.Steps(5);
+
+        mover.Transform.Position = new Vector3(distance, 0f, 0f);
+        s.Steps(1);
+
+        Assert.Equal(speed, mover.Velocity.X, 1);
+        Assert.Equal(distance, mover.Transform.Position.X, 3);
+        if (pushes is { } shoved)
+        {
+            Assert.Equal(shoved, crate.Velocity.Length() > 1f);
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void StaticColliderMovedByItsTransform_FollowsIt_AndPushesDynamicBodies(bool byItsParent)
