@@ -12,43 +12,43 @@ internal static class AnimationPoses
 {
     private const float Tau = MathF.PI * 2f;
 
-    /// <summary>Writes the pose of <paramref name="state"/>; <paramref name="rotations"/> is overwritten in full.</summary>
+    /// <summary>Writes the pose of <paramref name="state"/> into <paramref name="pose"/>, every joint (those not set at the identity).</summary>
     /// <param name="runPhase">Run cycle position in cycles.</param>
     /// <param name="climbPhase">Climb cycle position in cycles.</param>
     /// <param name="clock">Seconds, for breathing and sway.</param>
     /// <param name="armLayer">Weight of layer 1: the big arm swing of the run.</param>
     /// <param name="tuckLayer">Weight of layer 4: the jump pulled into a ball (the rolling wheel).</param>
-    public static void Write(AnimatorState state, float runPhase, float climbPhase, float clock, float armLayer, float tuckLayer, Span<Quaternion> rotations, out Vector3 hipsOffset)
+    public static void Write(AnimatorState state, float runPhase, float climbPhase, float clock, float armLayer, float tuckLayer, EulerPose pose, out Vector3 hipsOffset)
     {
-        rotations.Fill(Quaternion.Identity);
+        pose.Begin((int)state);
         hipsOffset = Vector3.Zero;
         switch (state)
         {
             case AnimatorState.Run:
-                Run(runPhase, armLayer, rotations, out hipsOffset);
+                Run(runPhase, armLayer, pose, out hipsOffset);
                 break;
             case AnimatorState.Jump:
-                Jump(clock, tuckLayer, rotations);
+                Jump(clock, tuckLayer, pose);
                 break;
             case AnimatorState.Climb:
-                Climb(climbPhase, rotations, out hipsOffset);
+                Climb(climbPhase, pose, out hipsOffset);
                 break;
             case AnimatorState.GrapRun:
-                GrapRun(runPhase, clock, rotations);
+                GrapRun(runPhase, clock, pose);
                 break;
             case AnimatorState.GrapBlance:
-                GrapBlance(clock, rotations);
+                GrapBlance(clock, pose);
                 break;
             case AnimatorState.TopBlance:
-                TopBlance(clock, rotations);
+                TopBlance(clock, pose);
                 break;
             default:
-                Idle(clock, rotations, out hipsOffset);
+                Idle(clock, pose, out hipsOffset);
                 break;
         }
     }
 
-    private static void Idle(float clock, Span<Quaternion> r, out Vector3 hips)
+    private static void Idle(float clock, EulerPose r, out Vector3 hips)
     {
         var breath = MathF.Sin(clock * Tau / 3.2f);
         hips = new Vector3(0f, 0.004f * breath, 0f);
@@ -63,7 +63,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerLegR, 3f, 0f, 0f);
     }
 
-    private static void Run(float phase, float armLayer, Span<Quaternion> r, out Vector3 hips)
+    private static void Run(float phase, float armLayer, EulerPose r, out Vector3 hips)
     {
         var a = phase * Tau;
         var s = MathF.Sin(a);
@@ -89,7 +89,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerArmR, -75f + (10f * armLayer * s), 0f, 0f);
     }
 
-    private static void Jump(float clock, float tuck, Span<Quaternion> r)
+    private static void Jump(float clock, float tuck, EulerPose r)
     {
         var flap = 6f * MathF.Sin(clock * Tau * 1.5f);
         Set(r, SkeletonJoint.Spine, Mix(-6f, 35f, tuck), 0f, 0f);
@@ -105,7 +105,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerLegR, Mix(40f, 135f, tuck), 0f, 0f);
     }
 
-    private static void Climb(float phase, Span<Quaternion> r, out Vector3 hips)
+    private static void Climb(float phase, EulerPose r, out Vector3 hips)
     {
         var a = phase * Tau;
         var s = MathF.Sin(a);
@@ -128,7 +128,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerLegR, 70f + (30f * s), 0f, 0f);
     }
 
-    private static void GrapRun(float phase, float clock, Span<Quaternion> r)
+    private static void GrapRun(float phase, float clock, EulerPose r)
     {
         var a = phase * Tau;
         var s = MathF.Sin(a);
@@ -149,7 +149,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerLegR, 20f + (40f * MathF.Max(0f, -c)), 0f, 0f);
     }
 
-    private static void GrapBlance(float clock, Span<Quaternion> r)
+    private static void GrapBlance(float clock, EulerPose r)
     {
         var sway = MathF.Sin(clock * Tau * 0.6f);
         Set(r, SkeletonJoint.Spine, 8f, 0f, 3f * sway);
@@ -167,7 +167,7 @@ internal static class AnimationPoses
         Set(r, SkeletonJoint.LowerLegR, 95f, 0f, -22f);
     }
 
-    private static void TopBlance(float clock, Span<Quaternion> r)
+    private static void TopBlance(float clock, EulerPose r)
     {
         var wobble = MathF.Sin(clock * Tau * 0.8f);
         var quick = MathF.Sin(clock * Tau * 2.1f);
@@ -188,5 +188,5 @@ internal static class AnimationPoses
 
     private static float Mix(float a, float b, float t) => a + ((b - a) * t);
 
-    private static void Set(Span<Quaternion> r, SkeletonJoint joint, float x, float y, float z) => r[(int)joint] = MathUtil.FromEuler(x, y, z);
+    private static void Set(EulerPose r, SkeletonJoint joint, float x, float y, float z) => r.Set(joint, x, y, z);
 }

@@ -34,6 +34,10 @@ public sealed class Animator : Behaviour
 
     private const int StateCount = 7;
 
+    // Per joint: whether nothing hangs below it, and the bone from its parent in the rest pose.
+    private static readonly bool[] s_ends = EndJoints();
+    private static readonly Vector3[] s_bones = Bones();
+
     private readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _names = [];
     private float[] _values = new float[16];
@@ -43,8 +47,12 @@ public sealed class Animator : Behaviour
     private readonly Vector3[] _pose = Skeleton.RestPose.ToArray();
     private readonly float[] _stateWeights = new float[StateCount];
     private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
-    private readonly Quaternion[] _scratch = new Quaternion[Skeleton.JointCount];
     private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
+    private readonly EulerPose _euler = new();
+    private readonly Vector3[] _worldPose = new Vector3[Skeleton.JointCount];
+    private int _poseVersion;
+    private int _worldPoseVersion = -1;
+    private int _worldTransformVersion;
     private float _runPhase;
     private float _climbPhase;
     private float _clock;
@@ -149,17 +157,26 @@ public sealed class Animator : Behaviour
     public Vector3 GetJointWorld(SkeletonJoint joint) => GetJointWorld((int)joint);
 
     /// <summary>Writes the whole current pose in world space into <paramref name="into"/> (at least <see cref="Skeleton.JointCount"/> long).</summary>
+    /// <remarks>Kept between calls until the pose or the transform (or a parent's) changes: then it is a copy.</remarks>
     public void GetWorldPose(Span<Vector3> into)
     {
         var t = Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        var scale = t.LossyScale;
-        var turn = new Rotation3(rotation);
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        if (_worldPoseVersion != _poseVersion || _worldTransformVersion != t.Version)
         {
-            into[j] = position + turn.Apply(_pose[j] * scale);
+            var position = t.Position;
+            var rotation = t.Rotation;
+            var scale = t.LossyScale;
+            var turn = new Rotation3(rotation);
+            for (var j = 0; j < Skeleton.JointCount; j++)
+            {
+                _worldPose[j] = position + turn.Apply(_pose[j] * scale);
+            }
+
+            _worldPoseVersion = _poseVersion;
+            _worldTransformVersion = t.Version;
         }
+
+        _worldPose.AsSpan().CopyTo(into);
     }
 
     protected internal override void OnFrame() => Advance(Time.DeltaTime);
@@ -231,11 +248,11 @@ public sealed class Animator : Behaviour
     /// <summary>Blends the weighted states' joint rotations (normalised sums) and runs them down the skeleton.</summary>
     private void Evaluate()
     {
-        Array.Clear(_blend);
         var hips = Vector3.Zero;
         var total = 0f;
         var armLayer = GetLayerWeight(1);
         var tuckLayer = GetLayerWeight(4);
+        var first = true;
         for (var s = 0; s < StateCount; s++)
         {
             var w = _stateWeights[s];
@@ -244,15 +261,16 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            AnimationPoses.Write((AnimatorState)s, _runPhase, _climbPhase, _clock, armLayer, tuckLayer, _scratch, out var offset);
-            for (var j = 0; j < Skeleton.JointCount; j++)
-            {
-                var q = _scratch[j];
-                _blend[j] += Quaternion.Dot(_blend[j], q) < 0f ? q * -w : q * w;
-            }
-
+            AnimationPoses.Write((AnimatorState)s, _runPhase, _climbPhase, _clock, armLayer, tuckLayer, _euler, out var offset);
+            Accumulate(w, first);
+            first = false;
             hips += offset * w;
             total += w;
+        }
+
+        if (first)
+        {
+            Array.Clear(_blend);
         }
 
         if (total > 0f)
@@ -260,14 +278,23 @@ public sealed class Animator : Behaviour
             hips /= total;
         }
 
+        // The end joints turn nothing below them, so only their places are needed.
         var rest = Skeleton.RestPose;
         var parents = Skeleton.Parents;
+        var bones = s_bones;
+        var ends = s_ends;
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
+            var p = parents[j];
+            if (ends[j])
+            {
+                _pose[j] = _pose[p] + Vector3.Transform(bones[j], _world[p]);
+                continue;
+            }
+
             var q = _blend[j];
             var length = q.Length();
             var local = length > 1e-6f ? q * (1f / length) : Quaternion.Identity;
-            var p = parents[j];
             if (p < 0)
             {
                 _pose[j] = rest[j] + hips;
@@ -275,7 +302,7 @@ public sealed class Animator : Behaviour
             }
             else
             {
-                _pose[j] = _pose[p] + Vector3.Transform(rest[j] - rest[p], _world[p]);
+                _pose[j] = _pose[p] + Vector3.Transform(bones[j], _world[p]);
                 _world[j] = _world[p] * local;
             }
         }
@@ -284,6 +311,53 @@ public sealed class Animator : Behaviour
         {
             _solver.Reach(_pose, Transform, _limbBlend);
         }
+
+        _poseVersion++;
+    }
+
+    /// <summary>Adds the pose just written at weight <paramref name="w"/> to the normalised sum (the first one onto zero).</summary>
+    private void Accumulate(float w, bool first)
+    {
+        var ends = s_ends;
+        var rotations = _euler.Rotations;
+        for (var j = 0; j < Skeleton.JointCount; j++)
+        {
+            if (ends[j])
+            {
+                continue;
+            }
+
+            var q = rotations[j];
+            _blend[j] = first ? default(Quaternion) + (q * w) : _blend[j] + (Quaternion.Dot(_blend[j], q) < 0f ? q * -w : q * w);
+        }
+    }
+
+    private static bool[] EndJoints()
+    {
+        var ends = new bool[Skeleton.JointCount];
+        Array.Fill(ends, true);
+        foreach (var p in Skeleton.Parents)
+        {
+            if (p >= 0)
+            {
+                ends[p] = false;
+            }
+        }
+
+        return ends;
+    }
+
+    private static Vector3[] Bones()
+    {
+        var rest = Skeleton.RestPose;
+        var bones = new Vector3[Skeleton.JointCount];
+        for (var j = 0; j < bones.Length; j++)
+        {
+            var p = Skeleton.Parents[j];
+            bones[j] = p < 0 ? Vector3.Zero : rest[j] - rest[p];
+        }
+
+        return bones;
     }
 
     private static float Wrap(float cycles) => cycles >= 1024f ? cycles - 1024f : cycles;

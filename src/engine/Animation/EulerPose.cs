@@ -1,0 +1,59 @@
+using System.Numerics;
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Animation;
+
+/// <summary>
+/// The joint rotations of a pose being written, given as Euler angles in degrees (as
+/// <see cref="MathUtil.FromEuler(float, float, float)"/> takes them). Each joint of each pose keeps the angles it was
+/// last given and their quaternion, so a joint held at the same angles frame after frame costs a comparison.
+/// </summary>
+public sealed class EulerPose
+{
+    private readonly Quaternion[] _rotations = new Quaternion[Skeleton.JointCount];
+    private Vector3[] _angles = [];
+    private Quaternion[] _known = [];
+    private bool[] _seen = [];
+    private int _base;
+
+    /// <summary>The rotations written since <see cref="Begin"/>; the identity for the joints not set.</summary>
+    public ReadOnlySpan<Quaternion> Rotations => _rotations;
+
+    /// <summary>Starts writing pose number <paramref name="pose"/> (the key of what the joints keep), every joint at the identity.</summary>
+    public void Begin(int pose)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pose);
+        var need = (pose + 1) * Skeleton.JointCount;
+        if (need > _seen.Length)
+        {
+            Array.Resize(ref _angles, need);
+            Array.Resize(ref _known, need);
+            Array.Resize(ref _seen, need);
+        }
+
+        _base = pose * Skeleton.JointCount;
+        _rotations.AsSpan().Fill(Quaternion.Identity);
+    }
+
+    /// <summary>Sets a joint's rotation: <paramref name="x"/> pitch, <paramref name="y"/> yaw, <paramref name="z"/> roll, in degrees.</summary>
+    public void Set(SkeletonJoint joint, float x, float y, float z)
+    {
+        var at = _base + (int)joint;
+        var angles = new Vector3(x, y, z);
+
+        // Bits, not values: -0 and 0 give quaternions apart in the sign of a zero.
+        if (!_seen[at] || !SameBits(_angles[at], angles))
+        {
+            _angles[at] = angles;
+            _known[at] = MathUtil.FromEuler(x, y, z);
+            _seen[at] = true;
+        }
+
+        _rotations[(int)joint] = _known[at];
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+}
