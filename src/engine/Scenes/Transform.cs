@@ -34,6 +34,9 @@ public sealed class Transform
     // depends on nothing else, so it is worked out again only then (not whenever the pose moves).
     private int _scaleStamp;
 
+    // Those told of every change of the world pose; almost every transform has none.
+    private TransformWatch? _watches;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -379,12 +382,34 @@ public sealed class Transform
         SceneObject.Scene?.HierarchyChanged();
     }
 
+    /// <summary>Tells <paramref name="watcher"/> of every later change of the world pose, with <paramref name="slot"/>.</summary>
+    internal void Watch(ITransformWatcher watcher, int slot) => _watches = new TransformWatch(watcher, slot, _watches);
+
+    internal void Unwatch(ITransformWatcher watcher)
+    {
+        TransformWatch? kept = null;
+        for (var w = _watches; w is not null; w = w.Next)
+        {
+            if (w.Watcher != watcher)
+            {
+                kept = new TransformWatch(w.Watcher, w.Slot, kept);
+            }
+        }
+
+        _watches = kept;
+    }
+
     private void Touch()
     {
         Version++;
         if (StaticColliders != 0)
         {
             SceneObject.Scene?.OnStaticMoved(this);
+        }
+
+        for (var w = _watches; w is not null; w = w.Next)
+        {
+            w.Watcher.Moved(w.Slot);
         }
 
         foreach (var c in _children)

@@ -116,7 +116,7 @@ public sealed class CameraRig : Behaviour
     public float shakeReach = 30f;
 
     private readonly SightBlockers _blockers = new();
-    private readonly SightBlockers _lens = new() { seeThroughAlpha = 0f, minRadius = 0f };
+    private readonly SightBlockers _lens;
     private readonly Vector3[] _points = new Vector3[2 * MaxMembers];
     private readonly float[] _lastY = new float[2 * MaxMembers];
     private Camera? _camera;
@@ -151,6 +151,9 @@ public sealed class CameraRig : Behaviour
         public float MaxZ;
         public float Top;
     }
+
+    // Glass and small pieces too, against the lens: the same shapes, measured once for both.
+    public CameraRig() => _lens = new SightBlockers(_blockers) { seeThroughAlpha = 0f, minRadius = 0f };
 
     /// <summary>The team's centre as the rig last saw it: the mean of the members' positions.</summary>
     public Vector3 TeamCentre { get; private set; }
@@ -812,7 +815,6 @@ public sealed class CameraRig : Behaviour
         _splash = SceneObject.GetComponent<Splash>();
         var rival = AIController.aIController;
         _blockers.Collect(Scene, team.Transform.Root, rival?.Transform.Root);
-        _lens.Collect(Scene, team.Transform.Root, rival?.Transform.Root);
 
         var zones = new List<DeadZone>();
         Scene.FindComponents(zones, includeInactive: true);

@@ -108,4 +108,83 @@ public sealed class SightBlockersTests
         Assert.False(b.SegmentHit(new Vector3(0, 2.2f, 0), new Vector3(0, 10, -10), 0.3f, out _));
         Assert.True(b.SegmentHit(new Vector3(0, 2.2f, -6), new Vector3(0, 2.2f, 6), 0.3f, out _));
     }
+
+    // The shapes are filed by where they stood when collected: one that moves, by itself or with its
+    // parent, far or into another's place, is found where it is now, and no longer where it was.
+    [Theory]
+    [InlineData("post", 0f, 0f)]          // a few metres across
+    [InlineData("post", 200f, 300f)]      // far beyond every shape collected
+    [InlineData("parent", 0f, 0f)]
+    [InlineData("parent", -150f, 40f)]
+    public void AShapeMovedAfterTheCollect_IsFoundWhereItIsNow(string moved, float x, float z)
+    {
+        var (t, post, team) = Course();
+        var holder = t.Scene.CreateObject("Holder");
+        post.Transform.SetParent(holder.Transform);
+        var b = new SightBlockers();
+        b.Collect(t.Scene, team.Transform);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.True(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
+
+        var to = new Vector3(x + 3, 2, z + 5);
+        if (moved == "post")
+        {
+            post.Transform.Position = to;
+        }
+        else
+        {
+            holder.Transform.Position = to - new Vector3(0, 2, 5);
+        }
+
+        var from = new Vector3(x + 3, 1, z);
+        b.Gather(from, 20f);
+        Assert.False(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
+        Assert.True(b.SegmentHit(from, from + new Vector3(0, 0, 10), 0f, out var d));
+        Assert.Equal(4.8f, d, 2);
+        Assert.True(b.Overlaps(to + new Vector3(0.5f, 0, 0), 0.4f));
+        Assert.False(b.Overlaps(to + new Vector3(1.5f, 0, 0), 0.4f));
+
+        // And back where it stood.
+        holder.Transform.Position = Vector3.Zero;
+        post.Transform.Position = new Vector3(0, 2, 5);
+        b.Gather(Vector3.Zero, 20f);
+        Assert.True(b.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out d));
+        Assert.Equal(4.8f, d, 2);
+    }
+
+    [Fact]
+    public void QueriesOverAnothersShapes_KeepTheirOwnBarsAndGathering()
+    {
+        var (t, post, team) = Course();
+        var glass = t.Scene.CreateObject("Glass");
+        glass.Transform.Position = new Vector3(0, 1, 2);
+        var pane = glass.AddComponent<ShapeRenderer>();
+        pane.size = new Vector3(2, 2, 0.1f);
+        pane.color = new Color(0.8f, 0.95f, 1f, 0.3f);
+        var solid = new SightBlockers();
+        var all = new SightBlockers(solid) { seeThroughAlpha = 0f, minRadius = 0f };
+        solid.Collect(t.Scene, team.Transform);
+        Assert.Equal(solid.Count, all.Count);
+        solid.Gather(Vector3.Zero, 20f);
+
+        // Not gathered yet: nothing.
+        Assert.False(all.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out _));
+        all.Gather(Vector3.Zero, 20f);
+        Assert.True(all.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out var d));
+        Assert.Equal(1.95f, d, 2);
+        Assert.Equal("Glass", all.LastHit!.SceneObject.Name);
+        Assert.True(solid.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out d));
+        Assert.Equal(4.8f, d, 2);
+        Assert.Equal("Post", solid.LastHit!.SceneObject.Name);
+
+        // A move is seen by both, whichever gathers first.
+        post.Transform.Position = new Vector3(0, 2, 1);
+        glass.Transform.Position = new Vector3(0, 1, 8);
+        all.Gather(Vector3.Zero, 20f);
+        solid.Gather(Vector3.Zero, 20f);
+        Assert.True(solid.SegmentHit(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0f, out d));
+        Assert.Equal(0.8f, d, 2);
+        Assert.True(all.Overlaps(new Vector3(0, 1, 8), 0.1f));
+        Assert.False(solid.Overlaps(new Vector3(0, 1, 8), 0.1f));
+    }
 }
