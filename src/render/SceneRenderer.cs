@@ -24,15 +24,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Confetti flakes show this many times their size, so they read as confetti at the run camera's distance.</summary>
     private const float ConfettiDrawScale = 2.5f;
 
-    /// <summary>The rival team's members carry this tag; any other member is the player's.</summary>
-    private const string RivalTag = "AIPlayer";
-
-    private static readonly CharacterLook PlayerLook = new();
-    private static readonly CharacterLook RivalLook = new()
-    {
-        body = new Engine.Scenes.Color(1f, 0.35f, 0.21f),
-        legs = new Engine.Scenes.Color(0.72f, 0.2f, 0.11f),
-    };
+    /// <summary>A figure without a look of its own is drawn in the look's default colours.</summary>
+    private static readonly CharacterLook DefaultLook = new();
 
     private readonly Meshes _meshes;
     private readonly LitShader _shader;
@@ -237,8 +230,8 @@ public sealed partial class SceneRenderer : IDisposable
                     _characters.Add((o, look));
                     break;
                 case Puppet puppet when t.Parent is { } member && member.SceneObject.GetComponent<CharacterLook>() is null:
-                    // A member without a look of its own still shows, in its team's colours.
-                    _characters.Add((member.SceneObject, member.SceneObject.CompareTag(RivalTag) ? RivalLook : PlayerLook));
+                    // A figure without a look of its own still shows, in the default colours.
+                    _characters.Add((member.SceneObject, DefaultLook));
                     break;
                 case FigureSlot { Enabled: true, member: not null } slot:
                     _slots.Add((slot, parentWorld.Translation, Vector3.TransformNormal(slot.axis, parentWorld), world.Translation));
@@ -362,7 +355,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         var (slot, centre, axle, position) = _slots[index];
         var member = slot.member!;
-        var look = member.GetComponent<CharacterLook>() is { Enabled: true } own ? own : member.CompareTag(RivalTag) ? RivalLook : PlayerLook;
+        var look = member.GetComponent<CharacterLook>() is { Enabled: true } own ? own : DefaultLook;
         var axleLength = axle.Length();
         if (!(axleLength > 1e-6f))
         {

@@ -3,13 +3,14 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Rendering;
 
 /// <summary>
-/// The colours of a team member's figure. On the member's object: the renderer draws its puppet's
-/// pose as chunky limbs and a head, with a soft round shadow under it. A member with a puppet but no
-/// look is drawn all the same, in blue, or in orange-red when tagged "AIPlayer".
+/// The colours of a figure. On the object whose child carries a <see cref="Animation.Puppet"/>: the renderer
+/// draws the puppet's pose as chunky limbs and a head, with a soft round shadow under it. A figure with a
+/// puppet but no look is drawn all the same, in these default colours; the game gives each side its own
+/// look in its prefabs.
 /// </summary>
 public sealed class CharacterLook : Component
 {
-    /// <summary>Torso and arms: the team colour.</summary>
+    /// <summary>Torso and arms.</summary>
     public Color body = new(0.2f, 0.55f, 1f);
 
     /// <summary>Legs (shorts and shoes).</summary>

@@ -10,7 +10,7 @@ namespace FormationRun.Engine.Rendering;
 /// </summary>
 public sealed class FigureSlot : Component
 {
-    /// <summary>The member whose figure the slot shows (its look, or its team's colours by tag).</summary>
+    /// <summary>The member whose figure the slot shows (in its look, or the default one).</summary>
     public SceneObject? member;
 
     /// <summary>The wheel's axle in the parent's local frame.</summary>
