@@ -102,6 +102,14 @@ public sealed partial class Puppet
     private Vector3 _groundPoint;
     private Vector3 _groundNormal = Vector3.UnitY;
 
+    // What a step hands to its solver passes and what follows them, which may run later in a batch.
+    private float _muscle;
+    private Vector3 _stepPosition;
+    private Quaternion _stepRotation = Quaternion.Identity;
+    private float _stepSize;
+    private float _stepMapping;
+    private bool _solvePending;
+
     /// <summary>One step of <paramref name="dt"/> seconds; the shown pose is refreshed at the end.</summary>
     internal void Step(float dt)
     {
@@ -110,6 +118,7 @@ public sealed partial class Puppet
             return;
         }
 
+        Solved();
         Resolve();
         var frame = FrameSource;
         var position = frame.Position;
@@ -152,22 +161,42 @@ public sealed partial class Puppet
             radii[j] = skeletonRadii[j] * size;
         }
 
-        var muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
+        _muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
+        _stepPosition = position;
+        _stepRotation = rotation;
+        _stepSize = size;
+        _stepMapping = Weight(mappingWeight) * (1f - _kinematic);
+        if (!Batch.Add(this))
+        {
+            Solve();
+            FinishStep();
+        }
+    }
+
+    /// <summary>The solver passes over torso, limbs and ground, one figure at a time.</summary>
+    private void Solve()
+    {
         for (var i = 0; i < Iterations; i++)
         {
             MatchTorso();
-            SolveLimbs(muscle);
+            SolveLimbs(_muscle);
             PushOutOfGround();
         }
+    }
 
+    /// <summary>What follows the solver passes: friction, the leash, the sanity check and the shown pose.</summary>
+    private void FinishStep()
+    {
+        _solvePending = false;
+        var size = _stepSize;
         GroundFriction(size);
         Leash(MathUtil.Lerp(DeadLeash, AliveLeash, _alive) * size);
         if (!IsSane(size))
         {
-            Restart(position, rotation);
+            Restart(_stepPosition, _stepRotation);
         }
 
-        var mapping = Weight(mappingWeight) * (1f - _kinematic);
+        var mapping = _stepMapping;
         ReadOnlySpan<Vector3> x = _x;
         ReadOnlySpan<Vector3> target = _target;
         if (mapping >= 1f)
@@ -220,6 +249,7 @@ public sealed partial class Puppet
     /// <summary>Refreshes <see cref="JointPositions"/>: the animated pose now, blended towards the ragdoll carried to the model's current place.</summary>
     private void Show()
     {
+        Solved();
         if (!_simulating)
         {
             ShowAnimated();

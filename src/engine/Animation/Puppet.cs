@@ -22,7 +22,8 @@ namespace FormationRun.Engine.Animation;
 /// </para>
 /// <para>
 /// The shown pose, <see cref="JointPositions"/>, is refreshed after every physics step and in the late
-/// frame step, so the renderer reads it once the frame is done.
+/// frame step, so the renderer reads it once the frame is done. A step's solver passes may wait to run
+/// with other figures' (eight at a time, the same poses to the bit); they run before anything reads the figure.
 /// </para>
 /// </remarks>
 public sealed partial class Puppet : Behaviour
@@ -64,6 +65,7 @@ public sealed partial class Puppet : Behaviour
     {
         get
         {
+            Solved();
             if (!_simulating || !IsActiveAndEnabled)
             {
                 ShowAnimated();
