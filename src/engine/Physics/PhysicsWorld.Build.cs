@@ -14,6 +14,9 @@ public sealed partial class PhysicsWorld
 
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<PhysicsBody> _statics = [];
+
+    // The collider of each static body, at the same index: the per-step check of their scene fields reads only these.
+    private readonly List<Collider> _staticColliders = [];
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Collider> _waiting = [];
@@ -367,7 +370,9 @@ public sealed partial class PhysicsWorld
         _world.Remove(body.JitterBody);
         if (body.Rigidbody is null)
         {
-            _statics.Remove(body);
+            var at = _statics.IndexOf(body);
+            _statics.RemoveAt(at);
+            _staticColliders.RemoveAt(at);
             body.Transform.StaticColliders--;
             if (body.Driven)
             {
@@ -402,6 +407,7 @@ public sealed partial class PhysicsWorld
         body.TargetPosition = p;
         body.TargetRotation = q;
         _statics.Add(body);
+        _staticColliders.Add(c);
         t.StaticColliders++;
         WakeAround(shape);
     }

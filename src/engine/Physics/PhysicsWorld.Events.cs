@@ -457,7 +457,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Two overlapping colliders, the lower creation id first.</summary>
     private readonly record struct Overlap(Collider A, Collider B)
     {
-        public long Key => ((long)A.Id << 32) | (uint)B.Id;
+        // Worked out once: sorting and merging the step's pairs compare it often.
+        public long Key { get; } = ((long)A.Id << 32) | (uint)B.Id;
     }
 
     private readonly record struct TriggerEvent(EventKind Kind, Overlap Pair);

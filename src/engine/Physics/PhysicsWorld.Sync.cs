@@ -56,10 +56,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // The scene fields of static colliders may change at any time too; their moves are told (see OnStaticMoved).
-        foreach (var b in _statics)
+        // The scene fields of static colliders may change at any time too (their moves are told: see OnStaticMoved).
+        // Most never do: the collider alone shows that nothing changed.
+        var statics = _staticColliders;
+        for (var i = 0; i < statics.Count; i++)
         {
-            PollFields(b.Colliders[0], b);
+            var c = statics[i];
+            if (!c.Matches(c.AppliedGeometry) || c.isTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer)
+            {
+                PollFields(c, _statics[i]);
+            }
         }
 
         foreach (var b in _touchedStatics)

@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         _bodies.Clear();
         _statics.Clear();
+        _staticColliders.Clear();
         _touchedStatics.Clear();
         _drivenStatics.Clear();
         _joints.Clear();
