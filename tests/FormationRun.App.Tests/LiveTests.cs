@@ -24,8 +24,10 @@ public sealed class LiveTests : IDisposable
             "--trace", _run.Trace, "--watch", "Label3D.text"));
         run.Start();
 
-        // Each edit waits for the trace to show the run ready for it: a busy machine may take its time.
-        WaitForTrace(run, "\"event\":\"scene\",\"index\":1");
+        // Each edit waits for the trace to show the run ready for it: a busy machine may take its time. The first
+        // waits for the sign's first traced text (the scene's line comes before it): an edit taken before that
+        // would be the first value traced, and the sign's other texts would follow it.
+        WaitForTrace(run, "\"value\":\"CHAIN\"");
         Replace(level, original.Replace("\"Label3D.text\": \"CHAIN\"", "\"Label3D.text\": \"COLUMN\"", StringComparison.Ordinal));
         WaitForTrace(run, "\"value\":\"COLUMN\"");
         Replace(level, original.Replace("\"Label3D.text\": \"HANG\"", "\"Label3D.text\": 7", StringComparison.Ordinal));
