@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Serialization;
+using FormationRun.Game;
 using FormationRun.Render;
 using Raylib_cs;
 using static FormationRun.Bench.BenchArgs;
@@ -33,7 +34,7 @@ public sealed class RenderBench : IBenchmark
         var content = FindContent();
         var project = ProjectFile.Load(Path.Combine(content, "project.json"));
         var loop = new GameLoop(new GameLoopOptions { Seed = 7, Project = project });
-        var scene = SceneFiles.Load(loop, Path.Combine(content, "scenes", "showcase.scene.json"), ComponentRegistry.Engine);
+        var scene = SceneFiles.Load(loop, Path.Combine(content, "scenes", "showcase.scene.json"), ComponentRegistry.Create(GameComponents.Assembly));
 
         using var window = GameWindow.Open("Formation Run: render bench", vsync: false);
         window.SetTargetFrameRate(0);

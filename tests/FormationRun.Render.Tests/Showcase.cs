@@ -1,6 +1,7 @@
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Engine.Serialization;
+using FormationRun.Game;
 
 namespace FormationRun.Render.Tests;
 
@@ -15,7 +16,7 @@ public static class Showcase
     {
         var project = ProjectFile.Load(Path.Combine(Content, "project.json"));
         var loop = new GameLoop(new GameLoopOptions { Seed = seed, Project = project, RethrowExceptions = true });
-        var scene = SceneFiles.Load(loop, ScenePath, ComponentRegistry.Engine);
+        var scene = SceneFiles.Load(loop, ScenePath, ComponentRegistry.Create(GameComponents.Assembly));
         return (loop, scene);
     }
 

@@ -4,35 +4,26 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Animation;
 
 /// <summary>
-/// The animation of a character model: parameters by name and layer weights, turned each frame into a
-/// pose of the <see cref="Skeleton"/> in this object's local space.
+/// The animation of a character model: parameters by name and layer weights, turned each frame by its
+/// <see cref="Controller"/> into a pose of the <see cref="Skeleton"/> in this object's local space.
 /// </summary>
 /// <remarks>
 /// <para>
 /// Parameters: any name may be set; an unknown name reads as 0 / false. Each name holds one value: a bool
 /// is kept as 1 or 0 and the last setter decides the kind. Once a name was set, setting and reading it
-/// allocate nothing. Layer 0 starts at weight 1, every other layer at 0.
+/// allocate nothing, and reading by id is an array read. Layer 0 starts at weight 1, every other layer at 0.
 /// </para>
 /// <para>
-/// The pose: the first of "IDL" (idle), "TopBlance", "GrapBlance", "GrapRun", "isClimb", "isJump",
-/// "isRun" that is set picks the state, idle when none is; a change blends over <see cref="BlendSeconds"/>.
-/// The run and climb cycles advance at a rate scaled by "Speed" (clamped to [0, 4]). Layer 1 adds the big
-/// arm swing of the run; layer 4 pulls the jump into a tucked ball. While a <see cref="LimbSolver"/> on
-/// this object is enabled with a target, the hands reach for it. A disabled animator holds its pose.
+/// The pose: the controller's picked state blends in over <see cref="BlendSeconds"/> (the joint rotations of
+/// the weighted states summed and normalised, the hips offsets averaged) and runs down the skeleton. While a
+/// <see cref="LimbSolver"/> on this object is enabled with a target, the hands reach for it. Without a
+/// controller the animator holds the rest pose; a disabled animator holds its pose.
 /// </para>
 /// </remarks>
 public sealed class Animator : Behaviour
 {
     /// <summary>Seconds a change of state (or of the limb solver) takes to blend in.</summary>
     public const float BlendSeconds = 0.15f;
-
-    /// <summary>Run cycles per second at "Speed" 1.</summary>
-    public const float RunCyclesPerSecond = 1.5f;
-
-    /// <summary>Climb cycles per second at "Speed" 1.</summary>
-    public const float ClimbCyclesPerSecond = 1.1f;
-
-    private const int StateCount = 7;
 
     // Per joint: whether nothing hangs below it, and the bone from its parent in the rest pose.
     private static readonly bool[] s_ends = EndJoints();
@@ -45,7 +36,7 @@ public sealed class Animator : Behaviour
     private float[] _layerWeights = [1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f];
 
     private readonly Vector3[] _pose = Skeleton.RestPose.ToArray();
-    private readonly float[] _stateWeights = new float[StateCount];
+    private float[] _stateWeights = [];
     private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
     private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
     private readonly EulerPose _euler = new();
@@ -53,22 +44,42 @@ public sealed class Animator : Behaviour
     private int _poseVersion;
     private int _worldPoseVersion = -1;
     private int _worldTransformVersion;
-    private float _runPhase;
-    private float _climbPhase;
-    private float _clock;
     private float _limbBlend;
     private LimbSolver? _solver;
+    private AnimatorController? _controller;
 
-    public Animator()
+    /// <summary>
+    /// What the animator plays. Taking one makes its parameters known (a name not set yet gets the controller's
+    /// kind), starts in its state 0 and poses it; the game gives it before the first frame.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The animator has a controller already.</exception>
+    public AnimatorController? Controller
     {
-        foreach (var name in AnimatorParameters.Known)
+        get => _controller;
+        set
         {
-            var id = GetParameterId(name);
-            _kinds[id] = id == AnimatorParameters.SpeedId ? AnimatorParameterKind.Float : AnimatorParameterKind.Bool;
-        }
+            ArgumentNullException.ThrowIfNull(value);
+            if (_controller is not null)
+            {
+                throw new InvalidOperationException($"{this} has a controller already.");
+            }
 
-        _stateWeights[(int)AnimatorState.Idle] = 1f;
-        Evaluate();
+            foreach (var (name, kind) in value.Parameters)
+            {
+                var known = _ids.ContainsKey(name);
+                var id = GetParameterId(name);
+                if (!known)
+                {
+                    _kinds[id] = kind;
+                }
+            }
+
+            _controller = value;
+            _stateWeights = new float[value.StateCount];
+            _stateWeights[0] = 1f;
+            value.Attach(this);
+            Evaluate();
+        }
     }
 
     /// <summary>Bumped on every change of a parameter or a layer weight, so a pose can be kept until it changes.</summary>
@@ -78,11 +89,8 @@ public sealed class Animator : Behaviour
 
     public int LayerCount => _layerWeights.Length;
 
-    /// <summary>The state the parameters pick now (the pose may still be blending towards it).</summary>
-    public AnimatorState State => PickState();
-
-    /// <summary>Position in the run cycle, in cycles; the fraction is the phase.</summary>
-    public float RunPhase => _runPhase;
+    /// <summary>The controller's state the parameters pick now (the pose may still be blending towards it); 0 without a controller.</summary>
+    public int State => _controller?.PickState(this) ?? 0;
 
     /// <summary>The current pose in this object's local space, by <see cref="SkeletonJoint"/>.</summary>
     public ReadOnlySpan<Vector3> LocalJointPositions => _pose;
@@ -91,7 +99,7 @@ public sealed class Animator : Behaviour
 
     public AnimatorParameterKind GetParameterKind(int id) => _kinds[id];
 
-    /// <summary>The id of a parameter name, made on first use; the known names have the ids of <see cref="AnimatorParameters"/>.</summary>
+    /// <summary>The id of a parameter name, made on first use (or when a controller that reads it is taken).</summary>
     public int GetParameterId(string name)
     {
         if (_ids.TryGetValue(name, out var id))
@@ -189,15 +197,15 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        var speed = _values[AnimatorParameters.SpeedId];
-        speed = speed > 0f ? MathF.Min(speed, 4f) : 0f;
-        _runPhase = Wrap(_runPhase + (dt * RunCyclesPerSecond * speed));
-        _climbPhase = Wrap(_climbPhase + (dt * ClimbCyclesPerSecond * speed));
-        _clock = (_clock + dt) % 3600f;
+        if (_controller is not { } controller)
+        {
+            return;
+        }
 
-        var target = (int)PickState();
+        controller.Advance(this, dt);
+        var target = controller.PickState(this);
         var step = dt / BlendSeconds;
-        for (var s = 0; s < StateCount; s++)
+        for (var s = 0; s < _stateWeights.Length; s++)
         {
             _stateWeights[s] = s == target ? MathF.Min(1f, _stateWeights[s] + step) : MathF.Max(0f, _stateWeights[s] - step);
         }
@@ -210,50 +218,13 @@ public sealed class Animator : Behaviour
         Evaluate();
     }
 
-    private AnimatorState PickState()
-    {
-        if (_values[AnimatorParameters.IdleId] != 0f)
-        {
-            return AnimatorState.Idle;
-        }
-
-        if (_values[AnimatorParameters.TopBlanceId] != 0f)
-        {
-            return AnimatorState.TopBlance;
-        }
-
-        if (_values[AnimatorParameters.GrapBlanceId] != 0f)
-        {
-            return AnimatorState.GrapBlance;
-        }
-
-        if (_values[AnimatorParameters.GrapRunId] != 0f)
-        {
-            return AnimatorState.GrapRun;
-        }
-
-        if (_values[AnimatorParameters.IsClimbId] != 0f)
-        {
-            return AnimatorState.Climb;
-        }
-
-        if (_values[AnimatorParameters.IsJumpId] != 0f)
-        {
-            return AnimatorState.Jump;
-        }
-
-        return _values[AnimatorParameters.IsRunId] != 0f ? AnimatorState.Run : AnimatorState.Idle;
-    }
-
     /// <summary>Blends the weighted states' joint rotations (normalised sums) and runs them down the skeleton.</summary>
     private void Evaluate()
     {
         var hips = Vector3.Zero;
         var total = 0f;
-        var armLayer = GetLayerWeight(1);
-        var tuckLayer = GetLayerWeight(4);
         var first = true;
-        for (var s = 0; s < StateCount; s++)
+        for (var s = 0; s < _stateWeights.Length; s++)
         {
             var w = _stateWeights[s];
             if (w <= 0f)
@@ -261,7 +232,8 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            AnimationPoses.Write((AnimatorState)s, _runPhase, _climbPhase, _clock, armLayer, tuckLayer, _euler, out var offset);
+            _euler.Begin(s);
+            _controller!.WritePose(this, s, _euler, out var offset);
             Accumulate(w, first);
             first = false;
             hips += offset * w;
@@ -359,8 +331,6 @@ public sealed class Animator : Behaviour
 
         return bones;
     }
-
-    private static float Wrap(float cycles) => cycles >= 1024f ? cycles - 1024f : cycles;
 
     private void Set(int id, float value, AnimatorParameterKind kind)
     {

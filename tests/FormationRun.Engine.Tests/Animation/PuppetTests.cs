@@ -1,6 +1,7 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Tweening;
+using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Animation;
 
@@ -214,9 +215,9 @@ public sealed class PuppetTests
         puppet.state = random.Next(3) == 0 ? PuppetState.Dead : PuppetState.Alive;
         var animator = rig.Animator;
         animator.SetFloat("Speed", (float)random.NextDouble() * 3f);
-        for (var id = AnimatorParameters.IsRunId; id <= AnimatorParameters.IdleId; id++)
+        foreach (var name in AnimatorParameters.Known.Skip(1))
         {
-            animator.SetBool(id, random.Next(3) == 0);
+            animator.SetBool(name, random.Next(3) == 0);
         }
 
         animator.SetLayerWeight(1, (float)random.NextDouble());

@@ -3,6 +3,7 @@ using FormationRun.Engine.Animation;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
+using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Animation;
 
@@ -32,6 +33,7 @@ internal sealed class Rig
         Puppet = Scene.CreateObject("Puppet", Member.Transform).AddComponent<Puppet>();
         var model = Scene.CreateObject("Model", Member.Transform);
         Animator = model.AddComponent<Animator>();
+        Animator.Controller = new MemberAnimation();
         Solver = model.AddComponent<LimbSolver>();
         Solver.Enabled = false;
         build?.Invoke(this);

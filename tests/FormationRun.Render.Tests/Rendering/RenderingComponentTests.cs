@@ -37,30 +37,6 @@ public sealed class RenderingComponentTests
     }
 
     [Fact]
-    public void AnAnimatorPreset_SetsTheParametersOfTheAnimatorBelowIt_AtItsStart()
-    {
-        var scene = _loop.CreateScene("preset");
-        var member = scene.CreateObject("Member");
-        var preset = member.AddComponent<AnimatorPreset>();
-        preset.speed = 1.4f;
-        preset.isRun = true;
-        preset.topBlance = true;
-        preset.layer1Weight = 1f;
-        var animator = scene.CreateObject("Model", member.Transform).AddComponent<Animator>();
-        animator.SetBool(AnimatorParameters.Idle, true);
-
-        _loop.SceneManager.Open(scene);
-        _loop.Frame(1f / 60f);
-
-        Assert.Equal(1.4f, animator.GetFloat(AnimatorParameters.Speed));
-        Assert.True(animator.GetBool(AnimatorParameters.IsRun));
-        Assert.True(animator.GetBool(AnimatorParameters.TopBlance));
-        Assert.False(animator.GetBool(AnimatorParameters.Idle));
-        Assert.False(animator.GetBool(AnimatorParameters.IsJump));
-        Assert.Equal(1f, animator.GetLayerWeight(1));
-    }
-
-    [Fact]
     public void TheGroundBelow_IsTheFirstSolidColliderNotOfTheCasterNorOnASkippedLayer()
     {
         var scene = _loop.CreateScene("ground");

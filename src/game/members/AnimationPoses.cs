@@ -1,7 +1,7 @@
 using System.Numerics;
-using FormationRun.Engine.Scenes;
+using FormationRun.Engine.Animation;
 
-namespace FormationRun.Engine.Animation;
+namespace FormationRun.Game.members;
 
 /// <summary>
 /// The procedural poses: local joint rotations (each rotates the bones below its joint) and a hips
@@ -12,7 +12,7 @@ internal static class AnimationPoses
 {
     private const float Tau = MathF.PI * 2f;
 
-    /// <summary>Writes the pose of <paramref name="state"/> into <paramref name="pose"/>, every joint (those not set at the identity).</summary>
+    /// <summary>Writes the pose of <paramref name="state"/> into <paramref name="pose"/> (begun for it: the joints not set stay at the identity).</summary>
     /// <param name="runPhase">Run cycle position in cycles.</param>
     /// <param name="climbPhase">Climb cycle position in cycles.</param>
     /// <param name="clock">Seconds, for breathing and sway.</param>
@@ -20,7 +20,6 @@ internal static class AnimationPoses
     /// <param name="tuckLayer">Weight of layer 4: the jump pulled into a ball (the rolling wheel).</param>
     public static void Write(AnimatorState state, float runPhase, float climbPhase, float clock, float armLayer, float tuckLayer, EulerPose pose, out Vector3 hipsOffset)
     {
-        pose.Begin((int)state);
         hipsOffset = Vector3.Zero;
         switch (state)
         {

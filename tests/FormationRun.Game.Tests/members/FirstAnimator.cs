@@ -1,8 +1,9 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Scenes;
+using FormationRun.Game.members;
 
-namespace FormationRun.Engine.Tests.Animation;
+namespace FormationRun.Game.Tests.members;
 
 /// <summary>
 /// The animator's pose maths as first written, one plain quaternion per joint and nothing kept between calls:
@@ -47,11 +48,11 @@ internal sealed class FirstAnimator(Animator shadowed)
 
         var speed = shadowed.GetFloat("Speed");
         speed = speed > 0f ? MathF.Min(speed, 4f) : 0f;
-        _runPhase = Wrap(_runPhase + (dt * Animator.RunCyclesPerSecond * speed));
-        _climbPhase = Wrap(_climbPhase + (dt * Animator.ClimbCyclesPerSecond * speed));
+        _runPhase = Wrap(_runPhase + (dt * MemberAnimation.RunCyclesPerSecond * speed));
+        _climbPhase = Wrap(_climbPhase + (dt * MemberAnimation.ClimbCyclesPerSecond * speed));
         _clock = (_clock + dt) % 3600f;
 
-        var target = (int)shadowed.State;
+        var target = shadowed.State;
         var step = dt / Animator.BlendSeconds;
         for (var s = 0; s < StateCount; s++)
         {

@@ -1,16 +1,17 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
+using FormationRun.Game.members;
 
-namespace FormationRun.Engine.Tests.Animation;
+namespace FormationRun.Game.Tests.members;
 
 public sealed class AnimatorPoseTests
 {
-    private readonly TestLoop _loop = new();
+    private readonly AnimatorLoop _loop = new();
     private readonly Animator _animator;
 
     public AnimatorPoseTests()
     {
-        _animator = _loop.Scene.CreateObject("model").AddComponent<Animator>();
+        _animator = _loop.Model("model");
         _loop.Open();
     }
 
@@ -36,7 +37,7 @@ public sealed class AnimatorPoseTests
         }
 
         var cycles = passes / 2f;
-        Assert.InRange(cycles, (Animator.RunCyclesPerSecond * speed * 4f) - 0.5f, (Animator.RunCyclesPerSecond * speed * 4f) + 0.5f);
+        Assert.InRange(cycles, (MemberAnimation.RunCyclesPerSecond * speed * 4f) - 0.5f, (MemberAnimation.RunCyclesPerSecond * speed * 4f) + 0.5f);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class AnimatorPoseTests
             _animator.SetBool(name, true);
         }
 
-        Assert.Equal(expected, _animator.State);
+        Assert.Equal(expected, (AnimatorState)_animator.State);
     }
 
     public static TheoryData<string, int> Poses => new()

@@ -1,8 +1,9 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Scenes;
+using FormationRun.Game.members;
 
-namespace FormationRun.Engine.Tests.Animation;
+namespace FormationRun.Game.Tests.members;
 
 public sealed class AnimatorExactTests
 {
@@ -11,7 +12,7 @@ public sealed class AnimatorExactTests
     [Fact]
     public void ThePose_IsTheFirstWrittenMaths_BitForBit_ThroughABusyPlay()
     {
-        var loop = new TestLoop();
+        var loop = new AnimatorLoop();
         var target = loop.Scene.CreateObject("bar").Transform;
         target.Position = new Vector3(0f, 2f, 0.3f);
         var members = new List<(Animator Animator, LimbSolver? Solver, FirstAnimator First)>();
@@ -23,6 +24,7 @@ public sealed class AnimatorExactTests
             member.Transform.LocalScale = new Vector3(1f + (0.1f * i));
             var model = loop.Scene.CreateObject("model", member.Transform);
             var animator = model.AddComponent<Animator>();
+            animator.Controller = new MemberAnimation();
             var solver = i % 3 == 2 ? null : model.AddComponent<LimbSolver>();
             members.Add((animator, solver, new FirstAnimator(animator)));
         }
@@ -35,7 +37,7 @@ public sealed class AnimatorExactTests
             {
                 var (animator, solver, first) = members[i];
                 Script(f, i, animator, solver, target);
-                var dt = f % 97 == 0 ? 0.05f : f % 211 == 0 ? 0f : TestLoop.Dt;
+                var dt = f % 97 == 0 ? 0.05f : f % 211 == 0 ? 0f : AnimatorLoop.Dt;
                 animator.Advance(dt);
                 first.Advance(dt);
                 Assert.True(SameBits(first.Pose, animator.LocalJointPositions), $"frame {f}, member {i}: the local pose");
@@ -48,12 +50,12 @@ public sealed class AnimatorExactTests
     [Fact]
     public void TheWorldPose_FollowsTheTransform_BetweenFrames()
     {
-        var loop = new TestLoop();
+        var loop = new AnimatorLoop();
         var member = loop.Scene.CreateObject("member");
-        var animator = loop.Scene.CreateObject("model", member.Transform).AddComponent<Animator>();
+        var animator = loop.Model("model", member.Transform);
         loop.Open();
         animator.SetBool("isRun", true);
-        animator.Advance(TestLoop.Dt);
+        animator.Advance(AnimatorLoop.Dt);
         var before = new Vector3[Skeleton.JointCount];
         animator.GetWorldPose(before);
 

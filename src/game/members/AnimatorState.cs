@@ -1,6 +1,6 @@
-namespace FormationRun.Engine.Animation;
+namespace FormationRun.Game.members;
 
-/// <summary>The full-body poses an <see cref="Animator"/> blends between; the parameters pick one (see <see cref="Animator"/>).</summary>
+/// <summary>The full-body poses of a member's animation, in the order of <see cref="MemberAnimation"/>'s states; the parameters pick one.</summary>
 public enum AnimatorState
 {
     Idle,
