@@ -7,56 +7,13 @@ namespace FormationRun.Engine.Rendering;
 /// The drawn shapes of a scene that can stand between a camera and what it watches: posts, frames,
 /// signs, trees. Most of them have no collider, so the physics world does not know them; this asks the
 /// shapes themselves, each as the box around it (inflated by a radius, for a fat line of sight).
-/// Collect once when the scene has started: every shape is measured then and filed in a grid over the
-/// ground plan. A shape's transform tells when it moves; one that has moved is kept apart and measured
-/// again only when a query comes near it. Queries look at the few shapes along their way and allocate nothing.
+/// Collect once when the scene has started: every shape is measured then, and its transform tells when
+/// it moves; one that has moved is measured again only when a query comes near it. The queries of a
+/// frame look through the shapes near them only, kept from frame to frame while the queries stay in
+/// the same stretch of the course. Queries allocate nothing.
 /// </summary>
 public sealed class SightBlockers
 {
-    // Slack on every bound, far beyond the rounding of the box tests in the shape's own frame.
-    private const float Slack = 0.1f;
-
-    // Side of a grid cell over the ground plan (grown for a scene spread so wide that the grid would be huge).
-    private const float CellSize = 4f;
-    private const int MaxCells = 1 << 20;
-
-    private struct Entry
-    {
-        public ShapeRenderer Shape;
-        public Transform Transform;
-        public Matrix4x4 WorldToLocal;
-        public Vector3 Half;
-        public Vector3 AxisScale;
-        public Vector3 Centre;
-        public float Radius;
-
-        // Every point of the shape lies within Reach of Centre (its frame may shear the box: the sum over the axes).
-        public float Reach;
-
-        // The world scale it was measured at, and how far that puts Centre from the transform's position.
-        public Vector3 Scale;
-        public float OffsetReach;
-
-        // Centre lies within Drift of its box's centre (none once measured).
-        public float Drift;
-
-        // Moved since it was last measured.
-        public bool Stale;
-    }
-
-    /// <summary>
-    /// What the queries test first, kept apart and small: the shape, grown by a radius r, lies within
-    /// Half + Grow·r (per world axis) of Centre. Moves: it has moved since it was collected, so it is not
-    /// in the grid but among the movers.
-    /// </summary>
-    private struct Box
-    {
-        public Vector3 Centre;
-        public Vector3 Half;
-        public Vector3 Grow;
-        public bool Moves;
-    }
-
     /// <summary>Shapes smaller than this (coins, markers, rods' ends) hide nothing worth stepping round: they are passed.</summary>
     public float minRadius = 1f;
 
@@ -65,11 +22,6 @@ public sealed class SightBlockers
 
     private readonly Shapes _shapes;
     private int _generation = -1;
-    private int[] _stamps = [];
-    private int _stamp;
-    private int[] _candidates = [];
-    private int[] _nearMovers = [];
-    private int _nearMoverCount;
     private Vector3 _centre;
     private float _radius;
 
@@ -77,7 +29,7 @@ public sealed class SightBlockers
 
     /// <summary>
     /// Queries of their own (their own bars and gathering) over the shapes that <paramref name="shapesOf"/>
-    /// collects: the shapes are filed and measured once for both. A collect on either is one for both.
+    /// collects: the shapes are measured once for both. A collect on either is one for both.
     /// </summary>
     public SightBlockers(SightBlockers shapesOf)
     {
@@ -108,33 +60,10 @@ public sealed class SightBlockers
     /// </summary>
     public void Gather(Vector3 centre, float radius)
     {
-        _shapes.Update();
-        var entries = _shapes.Entries;
-        if (_stamps.Length != entries.Length)
-        {
-            _stamps = new int[entries.Length];
-            _candidates = new int[entries.Length];
-            _nearMovers = new int[entries.Length];
-            _stamp = 0;
-        }
-
+        _shapes.TakeMoves();
         _generation = _shapes.Generation;
         _centre = centre;
         _radius = radius;
-
-        // The movers that may be gathered; the grid's shapes are asked when a query comes by them.
-        _nearMoverCount = 0;
-        var movers = _shapes.Movers;
-        for (var k = 0; k < _shapes.MoverCount; k++)
-        {
-            var i = movers[k];
-            ref readonly var e = ref entries[i];
-            var reach = radius + e.Radius + e.Drift;
-            if (radius + e.Radius < 0f || Vector3.DistanceSquared(centre, _shapes.Boxes[i].Centre) <= reach * reach)
-            {
-                _nearMovers[_nearMoverCount++] = i;
-            }
-        }
     }
 
     /// <summary>
@@ -147,42 +76,47 @@ public sealed class SightBlockers
     {
         distance = 0f;
         var length = Vector3.Distance(from, to);
-        if (!(length > 1e-5f))
+        if (!(length > 1e-5f) || _generation != _shapes.Generation)
         {
             return false;
         }
 
+        // Every shape the fat segment can meet lies in its box grown by three radii (one per axis of the shape).
         var r = MathF.Max(radius, 0f);
-        var count = Candidates(from, to, 3f * r);
+        var low = Vector3.Min(from, to);
+        var high = Vector3.Max(from, to);
+        var near = _shapes.Near(low - new Vector3(3f * r), high + new Vector3(3f * r));
+        var middle = (from + to) * 0.5f;
+        var h = (to - from) * 0.5f;
+        var reach = Vector3.Abs(h);
         var entries = _shapes.Entries;
-        var boxes = _shapes.Boxes;
         var best = float.PositiveInfinity;
         var bestIndex = int.MaxValue;
-        for (var k = 0; k < count; k++)
+        for (var k = 0; k < near.Count; k++)
         {
-            var i = _candidates[k];
-            ref readonly var box = ref boxes[i];
-            if (!SegmentMeetsBox(from, to, box.Centre, box.Half + (box.Grow * r)))
+            ref readonly var box = ref near.Boxes[k];
+            if (!SegmentMeetsBox(middle - box.Centre, h, reach, box.Half + (box.Grow * r)))
             {
                 continue;
             }
 
+            var i = near.Index[k];
             ref var e = ref entries[i];
-            if (!Gathered(ref e, ref boxes[i]))
+            if (!Gathered(i, ref e))
             {
                 continue;
             }
 
             var a = Vector3.Transform(from, e.WorldToLocal);
-            var half = Inflated(e, radius);
-            if (Inside(a, half))
+            var inflated = Inflated(e, radius);
+            if (Inside(a, inflated))
             {
                 continue;
             }
 
             // The first shape met, and of two met at once the one collected first.
             var b = Vector3.Transform(to, e.WorldToLocal);
-            if (SlabEntry(a, b - a, half, out var t) && (t < best || (t == best && i < bestIndex)))
+            if (SlabEntry(a, b - a, inflated, out var t) && (t < best || (t == best && i < bestIndex)))
             {
                 best = t;
                 bestIndex = i;
@@ -202,27 +136,26 @@ public sealed class SightBlockers
     /// <summary>True when a gathered shape comes within <paramref name="radius"/> of <paramref name="point"/>.</summary>
     public bool Overlaps(Vector3 point, float radius)
     {
-        var r = MathF.Max(radius, 0f);
-        var count = Candidates(point, point, 3f * r);
-        var entries = _shapes.Entries;
-        var boxes = _shapes.Boxes;
-        for (var k = 0; k < count; k++)
+        if (_generation != _shapes.Generation)
         {
-            var i = _candidates[k];
-            ref readonly var box = ref boxes[i];
-            var off = Vector3.Abs(point - box.Centre) - box.Half - (box.Grow * r);
-            if (off.X > 0f || off.Y > 0f || off.Z > 0f)
+            return false;
+        }
+
+        var r = MathF.Max(radius, 0f);
+        var near = _shapes.Near(point - new Vector3(3f * r), point + new Vector3(3f * r));
+        var entries = _shapes.Entries;
+        for (var k = 0; k < near.Count; k++)
+        {
+            ref readonly var box = ref near.Boxes[k];
+            var gap = Vector3.Abs(point - box.Centre) - box.Half - (box.Grow * r);
+            if (gap.X > 0f || gap.Y > 0f || gap.Z > 0f)
             {
                 continue;
             }
 
+            var i = near.Index[k];
             ref var e = ref entries[i];
-            if (!Gathered(ref e, ref boxes[i]))
-            {
-                continue;
-            }
-
-            if (Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)))
+            if (Gathered(i, ref e) && Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)))
             {
                 return true;
             }
@@ -273,82 +206,8 @@ public sealed class SightBlockers
     // they start; the camera does without the world for that frame instead.
     private static bool CanAsk(Scene scene) => scene.HasPhysics && scene.IsRunning && !scene.Physics.HasPendingBuild;
 
-    /// <summary>
-    /// The shapes along the segment from <paramref name="a"/> to <paramref name="b"/> grown by
-    /// <paramref name="grow"/>, from the grid's cells it crosses and the gathered movers, each once:
-    /// none is left out whose box comes within <paramref name="grow"/> of the segment.
-    /// </summary>
-    private int Candidates(Vector3 a, Vector3 b, float grow)
-    {
-        grow += Slack;
-        if (_generation != _shapes.Generation)
-        {
-            return 0;
-        }
-
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_stamps);
-            _stamp = 1;
-        }
-
-        var count = 0;
-        var g = _shapes.Grid;
-        if (g.Columns > 0)
-        {
-            var boxes = _shapes.Boxes;
-            var dx = b.X - a.X;
-            var dz = b.Z - a.Z;
-            var c0 = g.Column(MathF.Min(a.X, b.X) - grow);
-            var c1 = g.Column(MathF.Max(a.X, b.X) + grow);
-            for (var c = c0; c <= c1; c++)
-            {
-                // The part of the segment over this column of cells (and grow beyond it), and the rows it spans.
-                var x0 = g.OriginX + (c * g.Cell) - grow;
-                var x1 = x0 + g.Cell + (2f * grow);
-                float t0 = 0f, t1 = 1f;
-                if (MathF.Abs(dx) > 1e-9f)
-                {
-                    var ta = (x0 - a.X) / dx;
-                    var tb = (x1 - a.X) / dx;
-                    t0 = MathF.Max(0f, MathF.Min(ta, tb));
-                    t1 = MathF.Min(1f, MathF.Max(ta, tb));
-                    if (t0 > t1)
-                    {
-                        continue;
-                    }
-                }
-
-                var za = a.Z + (dz * t0);
-                var zb = a.Z + (dz * t1);
-                var r0 = g.Row(MathF.Min(za, zb) - grow);
-                var r1 = g.Row(MathF.Max(za, zb) + grow);
-                for (var r = r0; r <= r1; r++)
-                {
-                    var cell = (r * g.Columns) + c;
-                    for (var k = g.Start[cell]; k < g.Start[cell + 1]; k++)
-                    {
-                        var i = g.Items[k];
-                        if (_stamps[i] != _stamp && !boxes[i].Moves)
-                        {
-                            _stamps[i] = _stamp;
-                            _candidates[count++] = i;
-                        }
-                    }
-                }
-            }
-        }
-
-        for (var k = 0; k < _nearMoverCount; k++)
-        {
-            _candidates[count++] = _nearMovers[k];
-        }
-
-        return count;
-    }
-
-    /// <summary>Whether the last gather takes this shape, measured first if it has moved: the same test for the grid's shapes and the movers.</summary>
-    private bool Gathered(ref Entry e, ref Box box)
+    /// <summary>Whether the last gather takes this shape, measured first if it has moved.</summary>
+    private bool Gathered(int i, ref Entry e)
     {
         var s = e.Shape;
         if (!IsLive(s) || s.color.A < seeThroughAlpha)
@@ -358,7 +217,7 @@ public sealed class SightBlockers
 
         if (e.Stale)
         {
-            Refresh(ref e, ref box);
+            _shapes.Measure(i);
         }
 
         if (e.Radius < minRadius)
@@ -370,14 +229,22 @@ public sealed class SightBlockers
         return Vector3.DistanceSquared(_centre, e.Centre) <= reach * reach;
     }
 
-    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box of <paramref name="half"/> extents about <paramref name="centre"/>.</summary>
-    private static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 centre, Vector3 half)
+    /// <summary>
+    /// Whether the segment about <paramref name="middle"/> (from the box's centre) with half
+    /// <paramref name="h"/> (|h| per axis: <paramref name="reach"/>) meets the box of <paramref name="half"/>
+    /// extents: no axis of the box, nor across the segment and one, parts them.
+    /// </summary>
+    private static bool SegmentMeetsBox(Vector3 middle, Vector3 h, Vector3 reach, Vector3 half)
     {
-        var near = 0f;
-        var far = 1f;
-        var p = a - centre;
-        var d = b - a;
-        return Slab(p.X, d.X, half.X, ref near, ref far) && Slab(p.Y, d.Y, half.Y, ref near, ref far) && Slab(p.Z, d.Z, half.Z, ref near, ref far);
+        var gap = Vector3.Abs(middle) - reach - half;
+        if (gap.X > 0f || gap.Y > 0f || gap.Z > 0f)
+        {
+            return false;
+        }
+
+        return MathF.Abs((middle.Y * h.Z) - (middle.Z * h.Y)) <= (half.Y * reach.Z) + (half.Z * reach.Y)
+            && MathF.Abs((middle.Z * h.X) - (middle.X * h.Z)) <= (half.Z * reach.X) + (half.X * reach.Z)
+            && MathF.Abs((middle.X * h.Y) - (middle.Y * h.X)) <= (half.X * reach.Y) + (half.Y * reach.X);
     }
 
     private static bool IsLive(ShapeRenderer s) => s.Enabled && !s.IsRemoved && !s.SceneObject.IsRemoved && s.SceneObject.ActiveInHierarchy;
@@ -396,45 +263,6 @@ public sealed class SightBlockers
         }
 
         return false;
-    }
-
-    private static void Refresh(ref Entry e, ref Box box)
-    {
-        var t = e.Transform;
-        var s = e.Shape;
-        var scale = t.LossyScale;
-        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        var frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset) * world;
-        var size = s.shape == ShapeKind.Capsule ? new Vector3(s.size.X, s.size.Y, s.size.X) : s.size;
-        e.Half = Vector3.Abs(size) * 0.5f;
-        e.AxisScale = new Vector3(
-            new Vector3(frame.M11, frame.M12, frame.M13).Length(),
-            new Vector3(frame.M21, frame.M22, frame.M23).Length(),
-            new Vector3(frame.M31, frame.M32, frame.M33).Length());
-        e.Centre = frame.Translation;
-        e.Radius = (e.Half * e.AxisScale).Length();
-        if (!Matrix4x4.Invert(frame, out e.WorldToLocal))
-        {
-            // A shape scaled flat to nothing hides nothing.
-            e.WorldToLocal = Matrix4x4.CreateTranslation(new Vector3(1e9f));
-            e.Half = Vector3.Zero;
-        }
-
-        var spread = e.Half * e.AxisScale;
-        e.Reach = spread.X + spread.Y + spread.Z;
-        e.Scale = scale;
-        e.OffsetReach = (s.offset * scale).Length();
-        e.Drift = 0f;
-        e.Stale = false;
-
-        // The box round the frame's box, and round it grown by a radius r, in r per world axis (each local
-        // axis grows by r in the world; one scaled flat to nothing does not grow).
-        var x = new Vector3(frame.M11, frame.M12, frame.M13);
-        var y = new Vector3(frame.M21, frame.M22, frame.M23);
-        var z = new Vector3(frame.M31, frame.M32, frame.M33);
-        box.Centre = e.Centre;
-        box.Half = (Vector3.Abs(x) * e.Half.X) + (Vector3.Abs(y) * e.Half.Y) + (Vector3.Abs(z) * e.Half.Z) + new Vector3(Slack);
-        box.Grow = Unit(x, e.AxisScale.X) + Unit(y, e.AxisScale.Y) + Unit(z, e.AxisScale.Z);
     }
 
     private static Vector3 Unit(Vector3 axis, float length) => length > 1e-6f ? Vector3.Abs(axis) / length : Vector3.Zero;
@@ -490,18 +318,59 @@ public sealed class SightBlockers
         return near <= far;
     }
 
-    /// <summary>The collected shapes, measured, filed in the grid and told of their moves; shared by every set of queries over them.</summary>
+    private struct Entry
+    {
+        public ShapeRenderer Shape;
+        public Transform Transform;
+        public Matrix4x4 WorldToLocal;
+        public Vector3 Half;
+        public Vector3 AxisScale;
+        public Vector3 Centre;
+        public float Radius;
+
+        // Every point of the shape lies within Reach of Centre (its frame may shear the box: the sum over the axes).
+        public float Reach;
+
+        // The world scale it was measured at, and how far that puts Centre from the transform's position.
+        public Vector3 Scale;
+        public float OffsetReach;
+
+        // Moved since it was last measured; its box is then a cube about its transform's position, within Drift of Centre.
+        public bool Stale;
+        public float Drift;
+    }
+
+    /// <summary>What the queries test first: the shape, grown by a radius r, lies within Half + Grow·r (per world axis) of Centre.</summary>
+    private struct Box
+    {
+        public Vector3 Centre;
+        public Vector3 Half;
+        public Vector3 Grow;
+    }
+
+    /// <summary>The collected shapes, measured and told of their moves, and those near the latest queries; shared by every set of queries over them.</summary>
     private sealed class Shapes : ITransformWatcher
     {
+        // Slack on every box, far beyond the rounding of the tests in the shape's own frame.
+        private const float Slack = 0.1f;
+
+        // How far the stretch kept near the queries reaches beyond the one it is taken for (further than
+        // the fattest query round a point on its way), and the most it grows to within a frame.
+        private const float Margin = 8f;
+        private const float MaxStretch = 80f;
+
         private bool[] _moved = [];
         private int[] _movedList = [];
         private int _movedCount;
+        private int[] _slot = [];
+        private Vector3 _low;
+        private Vector3 _high;
+        private bool _haveStretch;
+        private bool _stretchOfThisFrame;
 
         public Entry[] Entries = [];
         public Box[] Boxes = [];
-        public int[] Movers = [];
-        public int MoverCount;
-        public Grid Grid = new();
+        public Local Local = new();
         public int Generation;
 
         public void Collect(Scene scene, ReadOnlySpan<Transform?> skip)
@@ -526,27 +395,19 @@ public sealed class SightBlockers
 
             Entries = [.. kept];
             Boxes = new Box[Entries.Length];
-            Movers = new int[Entries.Length];
-            MoverCount = 0;
             _moved = new bool[Entries.Length];
             _movedList = new int[Entries.Length];
             _movedCount = 0;
+            _slot = new int[Entries.Length];
+            Array.Fill(_slot, -1);
+            Local = new Local(Entries.Length);
+            _haveStretch = false;
             for (var i = 0; i < Entries.Length; i++)
             {
-                ref var e = ref Entries[i];
-                ref var box = ref Boxes[i];
-                Refresh(ref e, ref box);
-                e.Transform.Watch(this, i);
-
-                // One measured somewhere no grid reaches is asked like a mover, on every gather.
-                if (!float.IsFinite(box.Centre.X + box.Centre.Z + box.Half.X + box.Half.Z))
-                {
-                    box.Moves = true;
-                    Movers[MoverCount++] = i;
-                }
+                Measure(i);
+                Entries[i].Transform.Watch(this, i);
             }
 
-            Grid = Grid.Build(Boxes);
             Generation++;
         }
 
@@ -559,130 +420,160 @@ public sealed class SightBlockers
             }
         }
 
-        /// <summary>Takes the shapes moved since the last call out of the grid, and bounds each by its transform's position until it is measured again.</summary>
-        public void Update()
+        /// <summary>Bounds each shape moved since the last call by its transform's position, until a query that comes near it measures it again.</summary>
+        public void TakeMoves()
         {
+            _stretchOfThisFrame = false;
             for (var k = 0; k < _movedCount; k++)
             {
                 var i = _movedList[k];
                 _moved[i] = false;
                 ref var e = ref Entries[i];
-                ref var box = ref Boxes[i];
-                if (!box.Moves)
-                {
-                    box.Moves = true;
-                    Movers[MoverCount++] = i;
-                }
-
                 var t = e.Transform;
                 if (t.LossyScale != e.Scale)
                 {
-                    Refresh(ref e, ref box);
+                    Measure(i);
                     continue;
                 }
 
                 // Turning and moving keep the shape's size: only its centre is not known, within its offset of
-                // the position, and its axes, so the box is the cube round the ball that holds it in any turn.
+                // the position, nor its axes, so the box is the cube round the ball that holds it in any turn.
                 e.Stale = true;
                 e.Drift = e.OffsetReach + Slack;
+                ref var box = ref Boxes[i];
                 box.Centre = t.Position;
                 box.Half = new Vector3(e.Reach + e.Drift + Slack);
                 box.Grow = new Vector3(3f);
+                Place(i);
             }
 
             _movedCount = 0;
         }
+
+        /// <summary>
+        /// The shapes whose boxes reach into the box from <paramref name="low"/> to <paramref name="high"/>
+        /// (and some more): the stretch kept from earlier queries when it holds this one, else one taken anew.
+        /// </summary>
+        public Local Near(Vector3 low, Vector3 high)
+        {
+            if (_haveStretch && Vector3.Min(low, _low) == _low && Vector3.Max(high, _high) == _high)
+            {
+                return Local;
+            }
+
+            // Grown to hold the frame's earlier queries too (a view searched for round the team), unless
+            // that makes it too long; a new frame's first query that leaves it starts it again round itself.
+            var newLow = low - new Vector3(Margin);
+            var newHigh = high + new Vector3(Margin);
+            if (_haveStretch && _stretchOfThisFrame)
+            {
+                var bothLow = Vector3.Min(newLow, _low);
+                var bothHigh = Vector3.Max(newHigh, _high);
+                var size = bothHigh - bothLow;
+                if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MaxStretch)
+                {
+                    newLow = bothLow;
+                    newHigh = bothHigh;
+                }
+            }
+
+            for (var k = 0; k < Local.Count; k++)
+            {
+                _slot[Local.Index[k]] = -1;
+            }
+
+            Local.Count = 0;
+            _low = newLow;
+            _high = newHigh;
+            _haveStretch = true;
+            _stretchOfThisFrame = true;
+            for (var i = 0; i < Boxes.Length; i++)
+            {
+                Place(i);
+            }
+
+            return Local;
+        }
+
+        /// <summary>Measures the shape where it is now.</summary>
+        public void Measure(int i)
+        {
+            ref var e = ref Entries[i];
+            ref var box = ref Boxes[i];
+            var t = e.Transform;
+            var s = e.Shape;
+            var scale = t.LossyScale;
+            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset) * world;
+            var size = s.shape == ShapeKind.Capsule ? new Vector3(s.size.X, s.size.Y, s.size.X) : s.size;
+            e.Half = Vector3.Abs(size) * 0.5f;
+            e.AxisScale = new Vector3(
+                new Vector3(frame.M11, frame.M12, frame.M13).Length(),
+                new Vector3(frame.M21, frame.M22, frame.M23).Length(),
+                new Vector3(frame.M31, frame.M32, frame.M33).Length());
+            e.Centre = frame.Translation;
+            e.Radius = (e.Half * e.AxisScale).Length();
+            if (!Matrix4x4.Invert(frame, out e.WorldToLocal))
+            {
+                // A shape scaled flat to nothing hides nothing.
+                e.WorldToLocal = Matrix4x4.CreateTranslation(new Vector3(1e9f));
+                e.Half = Vector3.Zero;
+            }
+
+            var spread = e.Half * e.AxisScale;
+            e.Reach = spread.X + spread.Y + spread.Z;
+            e.Scale = scale;
+            e.OffsetReach = (s.offset * scale).Length();
+            e.Drift = 0f;
+            e.Stale = false;
+
+            // The box round the frame's box, and how it grows per world axis for a radius r (each of the
+            // shape's axes grows by r in the world; one scaled flat to nothing does not grow).
+            var x = new Vector3(frame.M11, frame.M12, frame.M13);
+            var y = new Vector3(frame.M21, frame.M22, frame.M23);
+            var z = new Vector3(frame.M31, frame.M32, frame.M33);
+            box.Centre = e.Centre;
+            box.Half = (Vector3.Abs(x) * e.Half.X) + (Vector3.Abs(y) * e.Half.Y) + (Vector3.Abs(z) * e.Half.Z) + new Vector3(Slack);
+            box.Grow = Unit(x, e.AxisScale.X) + Unit(y, e.AxisScale.Y) + Unit(z, e.AxisScale.Z);
+            Place(i);
+        }
+
+        /// <summary>Keeps the near list up with the shape's box: its copy there renewed, or the shape taken in when it now reaches into the stretch.</summary>
+        private void Place(int i)
+        {
+            if (!_haveStretch)
+            {
+                return;
+            }
+
+            ref readonly var box = ref Boxes[i];
+            var k = _slot[i];
+            if (k >= 0)
+            {
+                Local.Boxes[k] = box;
+                return;
+            }
+
+            var gap = Vector3.Abs(((_low + _high) * 0.5f) - box.Centre) - ((_high - _low) * 0.5f) - box.Half;
+            if (gap.X <= 0f && gap.Y <= 0f && gap.Z <= 0f)
+            {
+                _slot[i] = Local.Count;
+                Local.Boxes[Local.Count] = box;
+                Local.Index[Local.Count++] = i;
+            }
+        }
     }
 
-    /// <summary>Cells over the ground plan (x, z), each listing the shapes whose bounds reach into it.</summary>
-    private sealed class Grid
+    /// <summary>The shapes near the latest queries: copies of their boxes, side by side, and which shape each is.</summary>
+    private sealed class Local(int capacity)
     {
-        public float OriginX;
-        public float OriginZ;
-        public float Cell = CellSize;
-        public int Columns;
-        public int Rows;
-        public int[] Start = [0];
-        public int[] Items = [];
+        public readonly Box[] Boxes = new Box[capacity];
+        public readonly int[] Index = new int[capacity];
+        public int Count;
 
-        public int Column(float x) => Math.Clamp((int)MathF.Floor((x - OriginX) / Cell), 0, Columns - 1);
-
-        public int Row(float z) => Math.Clamp((int)MathF.Floor((z - OriginZ) / Cell), 0, Rows - 1);
-
-        public static Grid Build(Box[] boxes)
+        public Local()
+            : this(0)
         {
-            var g = new Grid();
-            float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
-            foreach (var b in boxes)
-            {
-                if (b.Moves)
-                {
-                    continue;
-                }
-
-                minX = MathF.Min(minX, b.Centre.X - b.Half.X);
-                maxX = MathF.Max(maxX, b.Centre.X + b.Half.X);
-                minZ = MathF.Min(minZ, b.Centre.Z - b.Half.Z);
-                maxZ = MathF.Max(maxZ, b.Centre.Z + b.Half.Z);
-            }
-
-            if (!(minX <= maxX))
-            {
-                return g;
-            }
-
-            while (((double)((maxX - minX) / g.Cell) + 1) * (((maxZ - minZ) / g.Cell) + 1) > MaxCells)
-            {
-                g.Cell *= 2f;
-            }
-
-            g.OriginX = minX;
-            g.OriginZ = minZ;
-            g.Columns = (int)((maxX - minX) / g.Cell) + 1;
-            g.Rows = (int)((maxZ - minZ) / g.Cell) + 1;
-            var counts = new int[(g.Columns * g.Rows) + 1];
-            for (var pass = 0; pass < 2; pass++)
-            {
-                for (var i = 0; i < boxes.Length; i++)
-                {
-                    ref readonly var b = ref boxes[i];
-                    if (b.Moves)
-                    {
-                        continue;
-                    }
-
-                    int c0 = g.Column(b.Centre.X - b.Half.X), c1 = g.Column(b.Centre.X + b.Half.X);
-                    int r0 = g.Row(b.Centre.Z - b.Half.Z), r1 = g.Row(b.Centre.Z + b.Half.Z);
-                    for (var r = r0; r <= r1; r++)
-                    {
-                        for (var c = c0; c <= c1; c++)
-                        {
-                            var cell = (r * g.Columns) + c;
-                            if (pass == 0)
-                            {
-                                counts[cell + 1]++;
-                            }
-                            else
-                            {
-                                g.Items[counts[cell]++] = i;
-                            }
-                        }
-                    }
-                }
-
-                if (pass == 0)
-                {
-                    for (var k = 1; k < counts.Length; k++)
-                    {
-                        counts[k] += counts[k - 1];
-                    }
-
-                    g.Start = (int[])counts.Clone();
-                    g.Items = new int[counts[^1]];
-                }
-            }
-
-            return g;
         }
     }
 }
