@@ -78,15 +78,30 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Slack (metres) of the quick box verdicts: a shape nearer than this to a trigger box's faces goes to the full test,
-    /// so both ways give the same answer.
+    /// Slack (metres) of the quick verdicts: a shape nearer than this to a trigger box's faces (or a trigger sphere's
+    /// surface) goes to the full test, so both ways give the same answer.
     /// </summary>
     private const float BoxVerdictSlack = 1e-3f;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
-        // Most trigger pairs are a body well inside or well beside a zone's box: its bounding box settles it.
-        var verdict = IsTriggerBox(a) ? BoxVerdict(a, b) : IsTriggerBox(b) ? BoxVerdict(b, a) : 0;
+        // Most trigger pairs are a body well inside or well beside a zone's box or sphere: its bounding box settles it.
+        var verdict = IsTriggerBox(a) ? BoxVerdict(a, b) : 0;
+        if (verdict == 0 && IsTriggerBox(b))
+        {
+            verdict = BoxVerdict(b, a);
+        }
+
+        if (verdict == 0 && IsTriggerSphere(a))
+        {
+            verdict = SphereVerdict(a, b);
+        }
+
+        if (verdict == 0 && IsTriggerSphere(b))
+        {
+            verdict = SphereVerdict(b, a);
+        }
+
         if (verdict != 0)
         {
             return verdict > 0;
@@ -98,6 +113,40 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger box on its own body, or moved or turned inside a rigid body's frame (a sensor on a member).</summary>
     private static bool IsTriggerBox(RigidBodyShape s) =>
         s is ColliderBoxShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: BoxShape, Collider.isTrigger: true };
+
+    private static bool IsTriggerSphere(RigidBodyShape s) =>
+        s is ColliderSphereShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: SphereShape, Collider.isTrigger: true };
+
+    /// <summary>1: the shape's bounding box lies inside the trigger sphere; -1: the box is clear of it; 0: neither is plain.</summary>
+    internal static int SphereVerdict(RigidBodyShape sphere, RigidBodyShape shape)
+    {
+        var body = sphere.RigidBody;
+        var centre = body.Position.ToNumerics();
+        SphereShape plain;
+        if (sphere is ColliderOffsetShape offset)
+        {
+            plain = (SphereShape)offset.OriginalShape;
+            centre += Vector3.Transform(offset.Translation.ToNumerics(), body.Orientation.ToNumerics());
+        }
+        else
+        {
+            plain = (SphereShape)sphere;
+        }
+
+        var other = shape.RigidBody;
+        shape.CalculateBoundingBox(other.Orientation, other.Position, out var bounds);
+        var min = bounds.Min.ToNumerics();
+        var max = bounds.Max.ToNumerics();
+        var radius = plain.Radius;
+        if (Vector3.Distance(Vector3.Clamp(centre, min, max), centre) > radius + BoxVerdictSlack)
+        {
+            return -1;
+        }
+
+        // The box corner farthest from the centre.
+        var far = Vector3.Max(Vector3.Abs(min - centre), Vector3.Abs(max - centre));
+        return far.Length() < radius - BoxVerdictSlack ? 1 : 0;
+    }
 
     /// <summary>1: the shape's bounding box lies inside the trigger box; -1: a face of the box parts them; 0: neither is plain.</summary>
     internal static int BoxVerdict(RigidBodyShape box, RigidBodyShape shape)

@@ -65,4 +65,55 @@ public sealed class TriggerBoxVerdictTests
         Assert.True(inside > 50, $"inside {inside}");
         Assert.True(apart > 100, $"apart {apart}");
     }
+
+    [Theory]
+    [InlineData("box", false)]
+    [InlineData("capsule", false)]
+    [InlineData("box", true)]
+    [InlineData("sphere", true)]
+    public void TheQuickVerdictOfATriggerSphere_AgreesWithTheFullOverlapTest(string kind, bool insideABody)
+    {
+        // As for the box: a trigger sphere, on its own or off the centre of a turned body, and a shape at seeded random
+        // poses around it.
+        using var world = new World();
+        var holder = world.CreateRigidBody();
+        var collider = new SphereCollider { isTrigger = true };
+        RigidBodyShape sphere = insideABody
+            ? new ColliderOffsetShape(collider, new SphereShape(2.5f), new Jitter2.LinearMath.JVector(1.2f, -0.4f, 0.7f), Jitter2.LinearMath.JMatrix.Identity)
+            : new ColliderSphereShape(collider, 2.5f);
+        holder.AddShape(sphere, MassInertiaUpdateMode.Preserve);
+        holder.MotionType = MotionType.Static;
+        holder.Position = new Jitter2.LinearMath.JVector(1, 2, 3);
+        holder.Orientation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.3f).ToJitter();
+
+        var body = world.CreateRigidBody();
+        RigidBodyShape shape = kind switch
+        {
+            "box" => new BoxShape(0.6f, 1.2f, 0.4f),
+            "sphere" => new SphereShape(0.4f),
+            _ => new CapsuleShape(0.3f, 1.4f),
+        };
+        body.AddShape(shape);
+
+        var random = new Random(11);
+        int inside = 0, apart = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            body.Position = new Jitter2.LinearMath.JVector(
+                2 + ((random.NextSingle() - 0.5f) * 9), 2 + ((random.NextSingle() - 0.5f) * 9), 3 + ((random.NextSingle() - 0.5f) * 9));
+            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
+            var verdict = PhysicsWorld.SphereVerdict(sphere, shape);
+            if (verdict == 0)
+            {
+                continue;
+            }
+
+            Assert.Equal(PhysicsWorld.FullOverlap(sphere, shape), verdict > 0);
+            inside += verdict > 0 ? 1 : 0;
+            apart += verdict < 0 ? 1 : 0;
+        }
+
+        Assert.True(inside > 50, $"inside {inside}");
+        Assert.True(apart > 100, $"apart {apart}");
+    }
 }
