@@ -92,6 +92,11 @@ public sealed partial class PhysicsWorld
             verdict = BoxVerdict(b, a);
         }
 
+        if (verdict == 0 && IsBox(a) && IsBox(b))
+        {
+            verdict = BoxBoxVerdict(a, b);
+        }
+
         if (verdict == 0 && IsTriggerSphere(a))
         {
             verdict = SphereVerdict(a, b);
@@ -113,6 +118,84 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger box on its own body, or moved or turned inside a rigid body's frame (a sensor on a member).</summary>
     private static bool IsTriggerBox(RigidBodyShape s) =>
         s is ColliderBoxShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: BoxShape, Collider.isTrigger: true };
+
+    private static bool IsBox(RigidBodyShape s) => s is ColliderBoxShape or ColliderOffsetShape { OriginalShape: BoxShape };
+
+    /// <summary>
+    /// Two boxes (a zone and a member's box straddling its face): 1 when they overlap by more than the slack along each of
+    /// the fifteen axes that can part two boxes, -1 when one of those parts them by more than it, 0 in between.
+    /// </summary>
+    internal static int BoxBoxVerdict(RigidBodyShape a, RigidBodyShape b)
+    {
+        var p = BoxFrame.Of(a);
+        var q = BoxFrame.Of(b);
+        var d = q.Centre - p.Centre;
+        var deep = true;
+        for (var i = 0; i < 15; i++)
+        {
+            var axis = i switch
+            {
+                < 3 => p.Axis(i),
+                < 6 => q.Axis(i - 3),
+                _ => Vector3.Cross(p.Axis((i - 6) / 3), q.Axis((i - 6) % 3)),
+            };
+
+            // Edge pairs that are (nearly) parallel give no axis of their own (the face axes cover them); a near one
+            // leaves the verdict to the full test.
+            var length = axis.Length();
+            if (length < 1e-4f)
+            {
+                deep = false;
+                continue;
+            }
+
+            axis /= length;
+            var overlap = p.Reach(axis) + q.Reach(axis) - MathF.Abs(Vector3.Dot(d, axis));
+            if (overlap < -BoxVerdictSlack)
+            {
+                return -1;
+            }
+
+            if (overlap < BoxVerdictSlack)
+            {
+                deep = false;
+            }
+        }
+
+        return deep ? 1 : 0;
+    }
+
+    /// <summary>A box collider's shape in world space: centre, axes and half size.</summary>
+    private readonly record struct BoxFrame(Vector3 Centre, Vector3 X, Vector3 Y, Vector3 Z, Vector3 Half)
+    {
+        public static BoxFrame Of(RigidBodyShape box)
+        {
+            var body = box.RigidBody;
+            var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+
+            // The body's axes in world space: rows of the rotation (row vectors).
+            var x = new Vector3(turn.M11, turn.M12, turn.M13);
+            var y = new Vector3(turn.M21, turn.M22, turn.M23);
+            var z = new Vector3(turn.M31, turn.M32, turn.M33);
+            var centre = body.Position.ToNumerics();
+            if (box is ColliderOffsetShape offset)
+            {
+                // Inside the body the box sits at Translation, its axes the columns of Transformation.
+                var m = offset.Transformation;
+                centre += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
+                (x, y, z) = ((m.M11 * x) + (m.M21 * y) + (m.M31 * z), (m.M12 * x) + (m.M22 * y) + (m.M32 * z), (m.M13 * x) + (m.M23 * y) + (m.M33 * z));
+                return new BoxFrame(centre, x, y, z, ((BoxShape)offset.OriginalShape).Size.ToNumerics() * 0.5f);
+            }
+
+            return new BoxFrame(centre, x, y, z, ((BoxShape)box).Size.ToNumerics() * 0.5f);
+        }
+
+        public Vector3 Axis(int i) => i switch { 0 => X, 1 => Y, _ => Z };
+
+        /// <summary>Half the box's extent along a unit axis.</summary>
+        public float Reach(Vector3 axis) =>
+            (Half.X * MathF.Abs(Vector3.Dot(X, axis))) + (Half.Y * MathF.Abs(Vector3.Dot(Y, axis))) + (Half.Z * MathF.Abs(Vector3.Dot(Z, axis)));
+    }
 
     private static bool IsTriggerSphere(RigidBodyShape s) =>
         s is ColliderSphereShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: SphereShape, Collider.isTrigger: true };
@@ -151,33 +234,11 @@ public sealed partial class PhysicsWorld
     /// <summary>1: the shape's bounding box lies inside the trigger box; -1: a face of the box parts them; 0: neither is plain.</summary>
     internal static int BoxVerdict(RigidBodyShape box, RigidBodyShape shape)
     {
-        var body = box.RigidBody;
-        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
-
-        // The box's axes in world space: rows of the rotation (row vectors).
-        var x = new Vector3(turn.M11, turn.M12, turn.M13);
-        var y = new Vector3(turn.M21, turn.M22, turn.M23);
-        var z = new Vector3(turn.M31, turn.M32, turn.M33);
-        var centre = body.Position.ToNumerics();
-        BoxShape plain;
-        if (box is ColliderOffsetShape offset)
-        {
-            // Inside the body the box sits at Translation, its axes the columns of Transformation.
-            plain = (BoxShape)offset.OriginalShape;
-            var m = offset.Transformation;
-            centre += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
-            (x, y, z) = ((m.M11 * x) + (m.M21 * y) + (m.M31 * z), (m.M12 * x) + (m.M22 * y) + (m.M32 * z), (m.M13 * x) + (m.M23 * y) + (m.M33 * z));
-        }
-        else
-        {
-            plain = (BoxShape)box;
-        }
-
+        var (centre, x, y, z, half) = BoxFrame.Of(box);
         var other = shape.RigidBody;
         shape.CalculateBoundingBox(other.Orientation, other.Position, out var bounds);
         var middle = ((bounds.Min + bounds.Max) * 0.5f).ToNumerics() - centre;
         var extent = ((bounds.Max - bounds.Min) * 0.5f).ToNumerics();
-        var half = plain.Size.ToNumerics() * 0.5f;
         var inside = true;
         for (var axis = 0; axis < 3; axis++)
         {

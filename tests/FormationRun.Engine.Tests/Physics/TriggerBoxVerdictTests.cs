@@ -116,4 +116,45 @@ public sealed class TriggerBoxVerdictTests
         Assert.True(inside > 50, $"inside {inside}");
         Assert.True(apart > 100, $"apart {apart}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheQuickVerdictOfTwoBoxes_AgreesWithTheFullOverlapTest(bool insideABody)
+    {
+        // A trigger box and a member's box, turned every way, often straddling a face of the zone.
+        using var world = new World();
+        var zone = world.CreateRigidBody();
+        var box = new ColliderBoxShape(new BoxCollider { isTrigger = true }, new Jitter2.LinearMath.JVector(3, 2, 4));
+        zone.AddShape(box, MassInertiaUpdateMode.Preserve);
+        zone.MotionType = MotionType.Static;
+        zone.Orientation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.6f, 0.1f).ToJitter();
+
+        var body = world.CreateRigidBody();
+        var size = new Jitter2.LinearMath.JVector(0.5f, 1.6f, 0.3f);
+        RigidBodyShape member = insideABody
+            ? new ColliderOffsetShape(new BoxCollider(), new BoxShape(size), new Jitter2.LinearMath.JVector(0.2f, 0.5f, -0.3f), Quaternion.CreateFromYawPitchRoll(1.1f, 0.4f, 0f).ToJitterMatrix())
+            : new ColliderBoxShape(new BoxCollider(), size);
+        body.AddShape(member);
+
+        var random = new Random(5);
+        int inside = 0, apart = 0;
+        for (var i = 0; i < 6000; i++)
+        {
+            body.Position = new Jitter2.LinearMath.JVector((random.NextSingle() - 0.5f) * 6, (random.NextSingle() - 0.5f) * 6, (random.NextSingle() - 0.5f) * 7);
+            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
+            var verdict = PhysicsWorld.BoxBoxVerdict(box, member);
+            if (verdict == 0)
+            {
+                continue;
+            }
+
+            Assert.Equal(PhysicsWorld.FullOverlap(box, member), verdict > 0);
+            inside += verdict > 0 ? 1 : 0;
+            apart += verdict < 0 ? 1 : 0;
+        }
+
+        Assert.True(inside > 500, $"overlapping {inside}");
+        Assert.True(apart > 500, $"apart {apart}");
+    }
 }
