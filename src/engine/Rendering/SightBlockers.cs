@@ -20,6 +20,8 @@ public sealed class SightBlockers
     /// <summary>Shapes more see-through than this (glass) hide nothing: the team shows through them.</summary>
     public float seeThroughAlpha = 0.8f;
 
+    private static readonly int Lanes = Vector<float>.Count;
+
     private readonly Shapes _shapes;
     private int _generation = -1;
     private Vector3 _centre;
@@ -88,38 +90,23 @@ public sealed class SightBlockers
         var near = _shapes.Near(low - new Vector3(3f * r), high + new Vector3(3f * r));
         var middle = (from + to) * 0.5f;
         var h = (to - from) * 0.5f;
-        var reach = Vector3.Abs(h);
         var entries = _shapes.Entries;
         var best = float.PositiveInfinity;
         var bestIndex = int.MaxValue;
-        for (var k = 0; k < near.Count; k++)
+        for (var k = 0; k < near.Count; k += Lanes)
         {
-            ref readonly var box = ref near.Boxes[k];
-            if (!SegmentMeetsBox(middle - box.Centre, h, reach, box.Half + (box.Grow * r)))
+            var met = near.MeetsSegment(k, middle, h, r);
+            if (met == Vector<int>.Zero)
             {
                 continue;
             }
 
-            var i = near.Index[k];
-            ref var e = ref entries[i];
-            if (!Gathered(i, ref e))
+            for (var lane = 0; lane < Lanes; lane++)
             {
-                continue;
-            }
-
-            var a = Vector3.Transform(from, e.WorldToLocal);
-            var inflated = Inflated(e, radius);
-            if (Inside(a, inflated))
-            {
-                continue;
-            }
-
-            // The first shape met, and of two met at once the one collected first.
-            var b = Vector3.Transform(to, e.WorldToLocal);
-            if (SlabEntry(a, b - a, inflated, out var t) && (t < best || (t == best && i < bestIndex)))
-            {
-                best = t;
-                bestIndex = i;
+                if (met[lane] != 0 && k + lane < near.Count)
+                {
+                    Hit(near.Index[k + lane], from, to, radius, ref best, ref bestIndex);
+                }
             }
         }
 
@@ -144,24 +131,55 @@ public sealed class SightBlockers
         var r = MathF.Max(radius, 0f);
         var near = _shapes.Near(point - new Vector3(3f * r), point + new Vector3(3f * r));
         var entries = _shapes.Entries;
-        for (var k = 0; k < near.Count; k++)
+        for (var k = 0; k < near.Count; k += Lanes)
         {
-            ref readonly var box = ref near.Boxes[k];
-            var gap = Vector3.Abs(point - box.Centre) - box.Half - (box.Grow * r);
-            if (gap.X > 0f || gap.Y > 0f || gap.Z > 0f)
+            var held = near.Holds(k, point, r);
+            if (held == Vector<int>.Zero)
             {
                 continue;
             }
 
-            var i = near.Index[k];
-            ref var e = ref entries[i];
-            if (Gathered(i, ref e) && Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)))
+            for (var lane = 0; lane < Lanes; lane++)
             {
-                return true;
+                if (held[lane] == 0 || k + lane >= near.Count)
+                {
+                    continue;
+                }
+
+                var i = near.Index[k + lane];
+                ref var e = ref entries[i];
+                if (Gathered(i, ref e) && Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)))
+                {
+                    return true;
+                }
             }
         }
 
         return false;
+    }
+
+    /// <summary>The shape's own test of the segment, for one whose box it meets: kept when it is met first, or at once with one collected later.</summary>
+    private void Hit(int i, Vector3 from, Vector3 to, float radius, ref float best, ref int bestIndex)
+    {
+        ref var e = ref _shapes.Entries[i];
+        if (!Gathered(i, ref e))
+        {
+            return;
+        }
+
+        var a = Vector3.Transform(from, e.WorldToLocal);
+        var inflated = Inflated(e, radius);
+        if (Inside(a, inflated))
+        {
+            return;
+        }
+
+        var b = Vector3.Transform(to, e.WorldToLocal);
+        if (SlabEntry(a, b - a, inflated, out var t) && (t < best || (t == best && i < bestIndex)))
+        {
+            best = t;
+            bestIndex = i;
+        }
     }
 
     /// <summary>
@@ -227,24 +245,6 @@ public sealed class SightBlockers
 
         var reach = _radius + e.Radius;
         return Vector3.DistanceSquared(_centre, e.Centre) <= reach * reach;
-    }
-
-    /// <summary>
-    /// Whether the segment about <paramref name="middle"/> (from the box's centre) with half
-    /// <paramref name="h"/> (|h| per axis: <paramref name="reach"/>) meets the box of <paramref name="half"/>
-    /// extents: no axis of the box, nor across the segment and one, parts them.
-    /// </summary>
-    private static bool SegmentMeetsBox(Vector3 middle, Vector3 h, Vector3 reach, Vector3 half)
-    {
-        var gap = Vector3.Abs(middle) - reach - half;
-        if (gap.X > 0f || gap.Y > 0f || gap.Z > 0f)
-        {
-            return false;
-        }
-
-        return MathF.Abs((middle.Y * h.Z) - (middle.Z * h.Y)) <= (half.Y * reach.Z) + (half.Z * reach.Y)
-            && MathF.Abs((middle.Z * h.X) - (middle.X * h.Z)) <= (half.Z * reach.X) + (half.X * reach.Z)
-            && MathF.Abs((middle.X * h.Y) - (middle.Y * h.X)) <= (half.X * reach.Y) + (half.Y * reach.X);
     }
 
     private static bool IsLive(ShapeRenderer s) => s.Enabled && !s.IsRemoved && !s.SceneObject.IsRemoved && s.SceneObject.ActiveInHierarchy;
@@ -550,7 +550,7 @@ public sealed class SightBlockers
             var k = _slot[i];
             if (k >= 0)
             {
-                Local.Boxes[k] = box;
+                Local.Set(k, box);
                 return;
             }
 
@@ -558,22 +558,106 @@ public sealed class SightBlockers
             if (gap.X <= 0f && gap.Y <= 0f && gap.Z <= 0f)
             {
                 _slot[i] = Local.Count;
-                Local.Boxes[Local.Count] = box;
+                Local.Set(Local.Count, box);
                 Local.Index[Local.Count++] = i;
             }
         }
     }
 
-    /// <summary>The shapes near the latest queries: copies of their boxes, side by side, and which shape each is.</summary>
-    private sealed class Local(int capacity)
+    /// <summary>
+    /// The shapes near the latest queries: copies of their boxes, an array per coordinate so that a query
+    /// tests a vector's worth of them at once, and which shape each is. Lanes past the count hold leftovers.
+    /// </summary>
+    private sealed class Local
     {
-        public readonly Box[] Boxes = new Box[capacity];
-        public readonly int[] Index = new int[capacity];
-        public int Count;
+        private readonly float[] _x;
+        private readonly float[] _y;
+        private readonly float[] _z;
+        private readonly float[] _hx;
+        private readonly float[] _hy;
+        private readonly float[] _hz;
+        private readonly float[] _gx;
+        private readonly float[] _gy;
+        private readonly float[] _gz;
+
+        public Local(int capacity)
+        {
+            var n = ((capacity / Lanes) + 1) * Lanes;
+            _x = new float[n];
+            _y = new float[n];
+            _z = new float[n];
+            _hx = new float[n];
+            _hy = new float[n];
+            _hz = new float[n];
+            _gx = new float[n];
+            _gy = new float[n];
+            _gz = new float[n];
+            Index = new int[n];
+        }
 
         public Local()
             : this(0)
         {
+        }
+
+        public int[] Index { get; }
+
+        public int Count { get; set; }
+
+        public void Set(int k, in Box box)
+        {
+            _x[k] = box.Centre.X;
+            _y[k] = box.Centre.Y;
+            _z[k] = box.Centre.Z;
+            _hx[k] = box.Half.X;
+            _hy[k] = box.Half.Y;
+            _hz[k] = box.Half.Z;
+            _gx[k] = box.Grow.X;
+            _gy[k] = box.Grow.Y;
+            _gz[k] = box.Grow.Z;
+        }
+
+        /// <summary>
+        /// Which of the boxes from <paramref name="k"/> on, grown for <paramref name="r"/>, the segment about
+        /// <paramref name="middle"/> with half <paramref name="h"/> meets: no axis of the box, nor across the
+        /// segment and one, parts them.
+        /// </summary>
+        public Vector<int> MeetsSegment(int k, Vector3 middle, Vector3 h, float r)
+        {
+            var vr = new Vector<float>(r);
+            var hx = new Vector<float>(_hx, k) + (new Vector<float>(_gx, k) * vr);
+            var hy = new Vector<float>(_hy, k) + (new Vector<float>(_gy, k) * vr);
+            var hz = new Vector<float>(_hz, k) + (new Vector<float>(_gz, k) * vr);
+            var tx = new Vector<float>(middle.X) - new Vector<float>(_x, k);
+            var ty = new Vector<float>(middle.Y) - new Vector<float>(_y, k);
+            var tz = new Vector<float>(middle.Z) - new Vector<float>(_z, k);
+            var dx = new Vector<float>(h.X);
+            var dy = new Vector<float>(h.Y);
+            var dz = new Vector<float>(h.Z);
+            var ax = new Vector<float>(MathF.Abs(h.X));
+            var ay = new Vector<float>(MathF.Abs(h.Y));
+            var az = new Vector<float>(MathF.Abs(h.Z));
+            var met = Vector.LessThanOrEqual(Vector.Abs(tx), ax + hx)
+                & Vector.LessThanOrEqual(Vector.Abs(ty), ay + hy)
+                & Vector.LessThanOrEqual(Vector.Abs(tz), az + hz);
+            if (met == Vector<int>.Zero)
+            {
+                return met;
+            }
+
+            return met
+                & Vector.LessThanOrEqual(Vector.Abs((ty * dz) - (tz * dy)), (hy * az) + (hz * ay))
+                & Vector.LessThanOrEqual(Vector.Abs((tz * dx) - (tx * dz)), (hz * ax) + (hx * az))
+                & Vector.LessThanOrEqual(Vector.Abs((tx * dy) - (ty * dx)), (hx * ay) + (hy * ax));
+        }
+
+        /// <summary>Which of the boxes from <paramref name="k"/> on, grown for <paramref name="r"/>, hold <paramref name="p"/>.</summary>
+        public Vector<int> Holds(int k, Vector3 p, float r)
+        {
+            var vr = new Vector<float>(r);
+            return Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(p.X) - new Vector<float>(_x, k)), new Vector<float>(_hx, k) + (new Vector<float>(_gx, k) * vr))
+                & Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(p.Y) - new Vector<float>(_y, k)), new Vector<float>(_hy, k) + (new Vector<float>(_gy, k) * vr))
+                & Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(p.Z) - new Vector<float>(_z, k)), new Vector<float>(_hz, k) + (new Vector<float>(_gz, k) * vr));
         }
     }
 }
