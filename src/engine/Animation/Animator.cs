@@ -39,7 +39,7 @@ public sealed class Animator : Behaviour
     private float[] _stateWeights = [];
     private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
     private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
-    private readonly EulerPose _euler = new();
+    private EulerPose _euler = new(1);
     private readonly Vector3[] _worldPose = new Vector3[Skeleton.JointCount];
     private int _poseVersion;
     private int _worldPoseVersion = -1;
@@ -75,6 +75,7 @@ public sealed class Animator : Behaviour
             }
 
             _controller = value;
+            _euler = new EulerPose(value.StateCount);
             _stateWeights = new float[value.StateCount];
             _stateWeights[0] = 1f;
             value.Attach(this);

@@ -11,10 +11,22 @@ namespace FormationRun.Engine.Animation;
 public sealed class EulerPose
 {
     private readonly Quaternion[] _rotations = new Quaternion[Skeleton.JointCount];
-    private Vector3[] _angles = [];
-    private Quaternion[] _known = [];
-    private bool[] _seen = [];
+    private readonly Vector3[] _angles;
+    private readonly Quaternion[] _known;
+    private readonly bool[] _seen;
+    private readonly int _poses;
     private int _base;
+
+    /// <summary>A pose writer for poses numbered 0 to <paramref name="poses"/> - 1, all kept from the start (writing allocates nothing).</summary>
+    public EulerPose(int poses)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(poses);
+        _poses = poses;
+        _angles = new Vector3[poses * Skeleton.JointCount];
+        _known = new Quaternion[_angles.Length];
+        _seen = new bool[_angles.Length];
+        _rotations.AsSpan().Fill(Quaternion.Identity);
+    }
 
     /// <summary>The rotations written since <see cref="Begin"/>; the identity for the joints not set.</summary>
     public ReadOnlySpan<Quaternion> Rotations => _rotations;
@@ -23,14 +35,7 @@ public sealed class EulerPose
     public void Begin(int pose)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(pose);
-        var need = (pose + 1) * Skeleton.JointCount;
-        if (need > _seen.Length)
-        {
-            Array.Resize(ref _angles, need);
-            Array.Resize(ref _known, need);
-            Array.Resize(ref _seen, need);
-        }
-
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(pose, _poses);
         _base = pose * Skeleton.JointCount;
         _rotations.AsSpan().Fill(Quaternion.Identity);
     }

@@ -10,7 +10,7 @@ public sealed class EulerPoseTests
     public void EveryJoint_IsWhatFromEulerGives_BitForBit_ThroughRepeatsAndSignedZeros()
     {
         var rng = new Random(7);
-        var pose = new EulerPose();
+        var pose = new EulerPose(3);
         float[] held = [0f, -0f, 12f, -168f];
         for (var frame = 0; frame < 3000; frame++)
         {
@@ -35,6 +35,16 @@ public sealed class EulerPoseTests
                 Assert.True(Bits(expected[j]) == Bits(pose.Rotations[j]), $"frame {frame}, joint {j}: {pose.Rotations[j]}, not {expected[j]}");
             }
         }
+    }
+
+    [Fact]
+    public void APoseNumberOutsideTheOnesMade_IsRefused()
+    {
+        var pose = new EulerPose(2);
+        pose.Begin(1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => pose.Begin(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => pose.Begin(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new EulerPose(0));
     }
 
     private static (int, int, int, int) Bits(Quaternion q) =>
