@@ -61,6 +61,9 @@ public sealed partial class Puppet
         private readonly Vector256<float>[] _ground = new Vector256<float>[7];
         private readonly Vector256<float>[] _turn = new Vector256<float>[4];
         private Vector256<float> _muscle;
+
+        /// <summary>One bit for each lane that holds a waiting figure.</summary>
+        private uint _usedLanes;
         private bool _flushing;
 
         /// <summary>Queues the figure's passes; false where batches are off (the figure solves on its own now).</summary>
@@ -161,6 +164,7 @@ public sealed partial class Puppet
             }
 
             _muscle = Vector256.Create((ReadOnlySpan<float>)muscle);
+            _usedLanes = (1u << _waiting.Count) - 1u;
         }
 
         private void Scatter()
@@ -287,9 +291,11 @@ public sealed partial class Puppet
                 var ay = oy / angle;
                 var az = oz / angle;
                 (Vector256.Min(angle, Vector256<float>.One) * 0.5f).CopyTo(halves);
+                var turning = active.ExtractMostSignificantBits() & _usedLanes;
                 for (var lane = 0; lane < Lanes; lane++)
                 {
-                    (sines[lane], cosines[lane]) = MathF.SinCos(halves[lane]);
+                    // Lanes that stopped turning (or hold no figure) keep their turn: their sine is not needed.
+                    (sines[lane], cosines[lane]) = (turning & (1u << lane)) != 0 ? MathF.SinCos(halves[lane]) : (0f, 1f);
                 }
 
                 var s = Vector256.Create((ReadOnlySpan<float>)sines);
