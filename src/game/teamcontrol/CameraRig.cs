@@ -514,14 +514,13 @@ public sealed class CameraRig : Behaviour
             return true;
         }
 
-        if (SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out _) || _blockers.SegmentHit(centre, camera, sightRadius, out _))
-        {
-            return false;
-        }
-
-        // Round the lens, wider: a post beside it fills the picture.
+        // Round the lens, wider: a post beside it fills the picture. The shapes are asked before the
+        // ground, which costs more: a way they block needs no ray.
         var near = MathF.Min(length * 0.5f, 3f);
-        return !_blockers.Overlaps(camera, lens) && !_blockers.Overlaps(camera - (d * (near / length)), lens * 0.7f);
+        return !_blockers.SegmentHit(centre, camera, sightRadius, out _)
+            && !_blockers.Overlaps(camera, lens)
+            && !_blockers.Overlaps(camera - (d * (near / length)), lens * 0.7f)
+            && !SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out _);
     }
 
     /// <summary>The camera moved in along the line of sight to just before the first thing that blocks it.</summary>
@@ -558,7 +557,7 @@ public sealed class CameraRig : Behaviour
             var (yaw, raise) = NudgeSteps[i];
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(axis, raise * MathUtil.Deg2Rad);
             var candidate = centre + Vector3.Transform(d, q);
-            if (!SightBlockers.SolidBetween(Scene, centre, candidate, GroundLayerMask, out _) && !_blockers.SegmentHit(centre, candidate, 0f, out _))
+            if (!_blockers.SegmentHit(centre, candidate, 0f, out _) && !SightBlockers.SolidBetween(Scene, centre, candidate, GroundLayerMask, out _))
             {
                 return candidate;
             }
