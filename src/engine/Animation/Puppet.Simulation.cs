@@ -110,7 +110,7 @@ public sealed partial class Puppet
     private float _stepMapping;
     private bool _solvePending;
 
-    /// <summary>One step of <paramref name="dt"/> seconds; the shown pose is refreshed at the end.</summary>
+    /// <summary>One step of <paramref name="dt"/> seconds; its solver passes and the shown pose follow before the figure is read (see <see cref="Batch"/>).</summary>
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
