@@ -97,6 +97,16 @@ public sealed partial class PhysicsWorld
             verdict = BoxBoxVerdict(a, b);
         }
 
+        if (verdict == 0 && IsSphere(a) && IsBox(b))
+        {
+            verdict = SphereBoxVerdict(a, b);
+        }
+
+        if (verdict == 0 && IsBox(a) && IsSphere(b))
+        {
+            verdict = SphereBoxVerdict(b, a);
+        }
+
         if (verdict == 0 && IsTriggerSphere(a))
         {
             verdict = SphereVerdict(a, b);
@@ -197,30 +207,46 @@ public sealed partial class PhysicsWorld
             (Half.X * MathF.Abs(Vector3.Dot(X, axis))) + (Half.Y * MathF.Abs(Vector3.Dot(Y, axis))) + (Half.Z * MathF.Abs(Vector3.Dot(Z, axis)));
     }
 
-    private static bool IsTriggerSphere(RigidBodyShape s) =>
-        s is ColliderSphereShape { Collider.isTrigger: true } or ColliderOffsetShape { OriginalShape: SphereShape, Collider.isTrigger: true };
+    private static bool IsSphere(RigidBodyShape s) => s is ColliderSphereShape or ColliderOffsetShape { OriginalShape: SphereShape };
+
+    private static bool IsTriggerSphere(RigidBodyShape s) => IsSphere(s) && ((IColliderShape)s).Collider.isTrigger;
+
+    /// <summary>A sphere collider's centre in world space and its radius.</summary>
+    private static (Vector3 Centre, float Radius) SphereOf(RigidBodyShape sphere)
+    {
+        var body = sphere.RigidBody;
+        var centre = body.Position.ToNumerics();
+        if (sphere is ColliderOffsetShape offset)
+        {
+            centre += Vector3.Transform(offset.Translation.ToNumerics(), body.Orientation.ToNumerics());
+            return (centre, ((SphereShape)offset.OriginalShape).Radius);
+        }
+
+        return (centre, ((SphereShape)sphere).Radius);
+    }
+
+    /// <summary>A sphere and a box, by the distance from the sphere's centre to the nearest point of the box.</summary>
+    internal static int SphereBoxVerdict(RigidBodyShape sphere, RigidBodyShape box)
+    {
+        var (centre, radius) = SphereOf(sphere);
+        var (boxCentre, x, y, z, half) = BoxFrame.Of(box);
+        var d = centre - boxCentre;
+        var nearest = boxCentre
+            + (Math.Clamp(Vector3.Dot(d, x), -half.X, half.X) * x)
+            + (Math.Clamp(Vector3.Dot(d, y), -half.Y, half.Y) * y)
+            + (Math.Clamp(Vector3.Dot(d, z), -half.Z, half.Z) * z);
+        var distance = Vector3.Distance(nearest, centre);
+        return distance > radius + BoxVerdictSlack ? -1 : distance < radius - BoxVerdictSlack ? 1 : 0;
+    }
 
     /// <summary>1: the shape's bounding box lies inside the trigger sphere; -1: the box is clear of it; 0: neither is plain.</summary>
     internal static int SphereVerdict(RigidBodyShape sphere, RigidBodyShape shape)
     {
-        var body = sphere.RigidBody;
-        var centre = body.Position.ToNumerics();
-        SphereShape plain;
-        if (sphere is ColliderOffsetShape offset)
-        {
-            plain = (SphereShape)offset.OriginalShape;
-            centre += Vector3.Transform(offset.Translation.ToNumerics(), body.Orientation.ToNumerics());
-        }
-        else
-        {
-            plain = (SphereShape)sphere;
-        }
-
+        var (centre, radius) = SphereOf(sphere);
         var other = shape.RigidBody;
         shape.CalculateBoundingBox(other.Orientation, other.Position, out var bounds);
         var min = bounds.Min.ToNumerics();
         var max = bounds.Max.ToNumerics();
-        var radius = plain.Radius;
         if (Vector3.Distance(Vector3.Clamp(centre, min, max), centre) > radius + BoxVerdictSlack)
         {
             return -1;

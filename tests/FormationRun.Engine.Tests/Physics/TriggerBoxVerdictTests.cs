@@ -102,7 +102,7 @@ public sealed class TriggerBoxVerdictTests
             body.Position = new Jitter2.LinearMath.JVector(
                 2 + ((random.NextSingle() - 0.5f) * 9), 2 + ((random.NextSingle() - 0.5f) * 9), 3 + ((random.NextSingle() - 0.5f) * 9));
             body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
-            var verdict = PhysicsWorld.SphereVerdict(sphere, shape);
+            var verdict = kind == "box" ? PhysicsWorld.SphereBoxVerdict(sphere, shape) : PhysicsWorld.SphereVerdict(sphere, shape);
             if (verdict == 0)
             {
                 continue;
