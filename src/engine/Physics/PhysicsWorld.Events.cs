@@ -85,26 +85,32 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
-        // Most trigger pairs are a body well inside or well beside a zone's box or sphere: its bounding box settles it.
+        // Most trigger pairs are a body well inside or well beside a zone: boxes and spheres are settled by their own
+        // geometry, anything else inside or beside a trigger box or sphere by its bounding box.
+        var verdict = (IsBox(a), IsBox(b), IsSphere(a), IsSphere(b)) switch
+        {
+            (true, true, _, _) => BoxBoxVerdict(a, b),
+            (false, true, true, _) => SphereBoxVerdict(a, b),
+            (true, false, _, true) => SphereBoxVerdict(b, a),
+            (_, _, true, true) => SphereSphereVerdict(a, b),
+            _ => BoundsVerdict(a, b),
+        };
+
+        if (verdict != 0)
+        {
+            return verdict > 0;
+        }
+
+        return FullOverlap(a, b);
+    }
+
+    /// <summary>A trigger box or sphere on one side, and the other side's bounding box inside it or clear of it.</summary>
+    private static int BoundsVerdict(RigidBodyShape a, RigidBodyShape b)
+    {
         var verdict = IsTriggerBox(a) ? BoxVerdict(a, b) : 0;
         if (verdict == 0 && IsTriggerBox(b))
         {
             verdict = BoxVerdict(b, a);
-        }
-
-        if (verdict == 0 && IsBox(a) && IsBox(b))
-        {
-            verdict = BoxBoxVerdict(a, b);
-        }
-
-        if (verdict == 0 && IsSphere(a) && IsBox(b))
-        {
-            verdict = SphereBoxVerdict(a, b);
-        }
-
-        if (verdict == 0 && IsBox(a) && IsSphere(b))
-        {
-            verdict = SphereBoxVerdict(b, a);
         }
 
         if (verdict == 0 && IsTriggerSphere(a))
@@ -117,12 +123,15 @@ public sealed partial class PhysicsWorld
             verdict = SphereVerdict(b, a);
         }
 
-        if (verdict != 0)
-        {
-            return verdict > 0;
-        }
+        return verdict;
+    }
 
-        return FullOverlap(a, b);
+    internal static int SphereSphereVerdict(RigidBodyShape a, RigidBodyShape b)
+    {
+        var (p, r) = SphereOf(a);
+        var (q, s) = SphereOf(b);
+        var distance = Vector3.Distance(p, q);
+        return distance > r + s + BoxVerdictSlack ? -1 : distance < r + s - BoxVerdictSlack ? 1 : 0;
     }
 
     /// <summary>A trigger box on its own body, or moved or turned inside a rigid body's frame (a sensor on a member).</summary>

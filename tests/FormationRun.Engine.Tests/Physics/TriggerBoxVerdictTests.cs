@@ -71,6 +71,7 @@ public sealed class TriggerBoxVerdictTests
     [InlineData("capsule", false)]
     [InlineData("box", true)]
     [InlineData("sphere", true)]
+    [InlineData("capsule", true)]
     public void TheQuickVerdictOfATriggerSphere_AgreesWithTheFullOverlapTest(string kind, bool insideABody)
     {
         // As for the box: a trigger sphere, on its own or off the centre of a turned body, and a shape at seeded random
@@ -102,7 +103,12 @@ public sealed class TriggerBoxVerdictTests
             body.Position = new Jitter2.LinearMath.JVector(
                 2 + ((random.NextSingle() - 0.5f) * 9), 2 + ((random.NextSingle() - 0.5f) * 9), 3 + ((random.NextSingle() - 0.5f) * 9));
             body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
-            var verdict = kind == "box" ? PhysicsWorld.SphereBoxVerdict(sphere, shape) : PhysicsWorld.SphereVerdict(sphere, shape);
+            var verdict = kind switch
+            {
+                "box" => PhysicsWorld.SphereBoxVerdict(sphere, shape),
+                "sphere" => PhysicsWorld.SphereSphereVerdict(sphere, shape),
+                _ => PhysicsWorld.SphereVerdict(sphere, shape),
+            };
             if (verdict == 0)
             {
                 continue;
