@@ -1,4 +1,5 @@
 using FormationRun.Engine.Animation;
+using FormationRun.Engine.Input;
 using FormationRun.Engine.Loop;
 using FormationRun.Game.members;
 
@@ -53,5 +54,21 @@ public sealed class AnimatorPresetTests
         Assert.IsType<MemberAnimation>(animator.Controller);
         Assert.False(animator.GetBool(AnimatorParameters.IsRun));
         Assert.Equal(AnimatorParameters.Known.Count, animator.ParameterCount);
+    }
+
+    /// <summary>Every member of both teams in a real level plays the members' animation; the player's run cycles move once they run.</summary>
+    [Fact]
+    public void EveryMemberOfARealLevel_PlaysTheMembersAnimation()
+    {
+        var run = GameRun.OnContentScene("01-tutorial.scene.json", seed: 1, (0.5f, PointerEventKind.Press));
+        run.Frames(300);
+        var animators = new List<Animator>();
+        run.Active.FindComponents(animators, includeInactive: true);
+
+        Assert.Equal(16, animators.Count);
+        Assert.All(animators, a => Assert.IsType<MemberAnimation>(a.Controller));
+        var players = animators.Where(a => a.Transform.Parent!.SceneObject.CompareTag("Player")).ToList();
+        Assert.Equal(8, players.Count);
+        Assert.All(players, a => Assert.True(((MemberAnimation)a.Controller!).RunPhase > 0f, $"{a} does not run"));
     }
 }
