@@ -27,6 +27,18 @@ public class netJumpScripts : Behaviour
     public Transform jumpPoint = null!;
     public Transform jumpPose = null!;
 
+    // Made once: a throw or a bounce in play allocates nothing.
+    private Action _springBack = null!;
+    private Action _throwPlayer = null!;
+    private Action _throwRival = null!;
+
+    protected override void OnCreate()
+    {
+        _springBack = SpringBack;
+        _throwPlayer = () => Throw(TeamController.Side(rival: false));
+        _throwRival = () => Throw(TeamController.Side(rival: true));
+    }
+
     protected override void OnContactBegin(Collision collision)
     {
         var other = collision.SceneObject;
@@ -39,7 +51,7 @@ public class netJumpScripts : Behaviour
         if (m_netMode == NetMode.None)
         {
             team.AllGrp.GetComponent<GroupBody>()!.Jump();
-            jumpPoint.TweenLocalY(SpringHeight, SpringTime).OnComplete(SpringBack);
+            jumpPoint.TweenLocalY(SpringHeight, SpringTime).OnComplete(_springBack);
             return;
         }
 
@@ -47,7 +59,7 @@ public class netJumpScripts : Behaviour
         var runner = team.Runner;
         if (TeamOrders.Member(runner, 6).isCircleShapes || TeamOrders.Member(runner, 5).isChainShapes)
         {
-            jumpPoint.TweenLocalY(SpringHeight, SpringTime).OnComplete(() => Throw(team));
+            jumpPoint.TweenLocalY(SpringHeight, SpringTime).OnComplete(team.Rival ? _throwRival : _throwPlayer);
         }
     }
 
@@ -62,7 +74,7 @@ public class netJumpScripts : Behaviour
             SpringBack();
         }
 
-        team.AllGrp.Transform.Jump(jumpPose.Position, power, 1, 1f).OnComplete(team.LandFromThrow);
+        team.AllGrp.Transform.Jump(jumpPose.Position, power, 1, 1f).OnComplete(team.LandFromThrowCall);
         if (!team.Rival)
         {
             SpringBack();

@@ -104,8 +104,11 @@ public abstract class TeamController : Behaviour
     /// </summary>
     internal static TeamController Side(bool rival) => rival ? AIController.aIController! : PlayerControler.playerControler!;
 
+    private Action? _landFromThrow;
+
     protected override void OnCreate()
     {
+        _landFromThrow = LandFromThrow;
         _finishDashDone = FinishDashDone;
         TeamOrders.ShowGroups(circlesGrp, ChainGrp, runnerGrp);
         TeamOrders.PlaceTeam(Runner, startPose, chains, circles, camPose);
@@ -220,6 +223,9 @@ public abstract class TeamController : Behaviour
 
     /// <summary>A net's throw has landed: the next press or release decides what the player's team does.</summary>
     public virtual void LandFromThrow() => canChange = true;
+
+    /// <summary><see cref="LandFromThrow"/> as a call to hand to a tween, made once.</summary>
+    internal Action LandFromThrowCall => _landFromThrow ??= LandFromThrow;
 
     /// <summary>Marks the team finished and plays its finish.</summary>
     public void Finish()
