@@ -12,7 +12,7 @@ public sealed class SimulationClock
     /// <summary>Inside the physics library's world step, less <see cref="CallbackTicks"/>.</summary>
     public long WorldTicks { get; internal set; }
 
-    /// <summary>The engine's checks called from inside the world step (trigger overlap tests in the pair filter).</summary>
+    /// <summary>The engine's checks run inside the world step (the overlap tests of the trigger pairs its pair filter kept).</summary>
     public long CallbackTicks { get; internal set; }
 
     /// <summary>Physics, frame and late frame steps of the engine's own behaviours.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using FormationRun.Engine.Scenes;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -16,6 +17,7 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<ContactEvent> ContactOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
+    private readonly List<TriggerPair> _triggerPairs = new(256);
     private readonly List<TriggerEvent> _triggerEvents = new(256);
     private readonly List<ContactEvent> _contactEvents = new(256);
     private readonly Collision _collision = new();
@@ -36,7 +38,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Broad-phase filter, called inside the world step for every pair of shapes whose boxes overlap
-    /// while one of them is awake. Triggers never reach the solver: their overlap is tested here.
+    /// while one of them is awake. Triggers never reach the solver: their pairs are kept for TestTriggerPairs.
     /// </summary>
     private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -56,25 +58,47 @@ public sealed partial class PhysicsWorld
 
         if (ca.isTrigger || cb.isTrigger)
         {
+            // Tested together once the pairs are all found (see TestTriggerPairs): nothing moves before then.
             if (ba.Rigidbody is not null || bb.Rigidbody is not null)
             {
-                var clock = Scene.Loop.Clock;
-                var start = clock is null ? 0 : Stopwatch.GetTimestamp();
-                if (Overlaps((RigidBodyShape)proxyA, (RigidBodyShape)proxyB))
-                {
-                    _overlapsNow.Add(ca.Id < cb.Id ? new Overlap(ca, cb) : new Overlap(cb, ca));
-                }
-
-                if (clock is not null)
-                {
-                    clock.CallbackTicks += Stopwatch.GetTimestamp() - start;
-                }
+                _triggerPairs.Add(new TriggerPair((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, ca, cb));
             }
 
             return false;
         }
 
         return !ba.IsJoinedWith(bb);
+    }
+
+    /// <summary>
+    /// Called by Jitter2 before each substep. Before the first the world step has found its pairs (the broad phase and
+    /// the swept bodies' search both ask the pair filter) and has not moved a body yet, so the trigger pairs the filter
+    /// kept are tested here in one go, on the poses they were found at.
+    /// </summary>
+    private void TestTriggerPairs(TimeStep timeStep)
+    {
+        var pairs = _triggerPairs;
+        if (pairs.Count == 0)
+        {
+            return;
+        }
+
+        var clock = Scene.Loop.Clock;
+        var start = clock is null ? 0 : Stopwatch.GetTimestamp();
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (Overlaps(p.ShapeA, p.ShapeB))
+            {
+                _overlapsNow.Add(p.A.Id < p.B.Id ? new Overlap(p.A, p.B) : new Overlap(p.B, p.A));
+            }
+        }
+
+        pairs.Clear();
+        if (clock is not null)
+        {
+            clock.CallbackTicks += Stopwatch.GetTimestamp() - start;
+        }
     }
 
     /// <summary>
@@ -592,6 +616,7 @@ public sealed partial class PhysicsWorld
 
     private void ClearEvents()
     {
+        _triggerPairs.Clear();
         _triggerEvents.Clear();
         _contactEvents.Clear();
         _overlapsNow.Clear();
@@ -607,6 +632,9 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct TriggerEvent(EventKind Kind, Overlap Pair);
+
+    /// <summary>Shapes of a trigger pair that the pair filter let through, and their colliders.</summary>
+    private readonly record struct TriggerPair(RigidBodyShape ShapeA, RigidBodyShape ShapeB, Collider A, Collider B);
 
     private record struct ContactEvent(bool Begin, Collider A, Collider B, ulong Key1, ulong Key2, long Order)
     {

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new PairFilter(this),
         };
         _pools = new JitterPools(_world);
+        _world.PreSubStep += TestTriggerPairs;
         SetUpContacts();
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
 
+        _triggerPairs.Clear();
         PollChanges();
         Flush();
         SyncBeforeStep(dt);
