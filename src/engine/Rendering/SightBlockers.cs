@@ -148,7 +148,7 @@ public sealed class SightBlockers
 
                 var i = near.Index[k + lane];
                 ref var e = ref entries[i];
-                if (Gathered(i, ref e) && Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)))
+                if (Near(i, ref e) && Inside(Vector3.Transform(point, e.WorldToLocal), Inflated(e, radius)) && Shown(e))
                 {
                     return true;
                 }
@@ -162,7 +162,7 @@ public sealed class SightBlockers
     private void Hit(int i, Vector3 from, Vector3 to, float radius, ref float best, ref int bestIndex)
     {
         ref var e = ref _shapes.Entries[i];
-        if (!Gathered(i, ref e))
+        if (!Near(i, ref e))
         {
             return;
         }
@@ -175,7 +175,7 @@ public sealed class SightBlockers
         }
 
         var b = Vector3.Transform(to, e.WorldToLocal);
-        if (SlabEntry(a, b - a, inflated, out var t) && (t < best || (t == best && i < bestIndex)))
+        if (SlabEntry(a, b - a, inflated, out var t) && (t < best || (t == best && i < bestIndex)) && Shown(e))
         {
             best = t;
             bestIndex = i;
@@ -224,15 +224,10 @@ public sealed class SightBlockers
     // they start; the camera does without the world for that frame instead.
     private static bool CanAsk(Scene scene) => scene.HasPhysics && scene.IsRunning && !scene.Physics.HasPendingBuild;
 
-    /// <summary>Whether the last gather takes this shape, measured first if it has moved.</summary>
-    private bool Gathered(int i, ref Entry e)
+    // Whether the last gather takes a shape: big enough and near enough (it is measured first if it has
+    // moved), and shown solid. The shape's own flags are read last, only for one the query meets.
+    private bool Near(int i, ref Entry e)
     {
-        var s = e.Shape;
-        if (!IsLive(s) || s.color.A < seeThroughAlpha)
-        {
-            return false;
-        }
-
         if (e.Stale)
         {
             _shapes.Measure(i);
@@ -246,6 +241,8 @@ public sealed class SightBlockers
         var reach = _radius + e.Radius;
         return Vector3.DistanceSquared(_centre, e.Centre) <= reach * reach;
     }
+
+    private bool Shown(in Entry e) => IsLive(e.Shape) && !(e.Shape.color.A < seeThroughAlpha);
 
     private static bool IsLive(ShapeRenderer s) => s.Enabled && !s.IsRemoved && !s.SceneObject.IsRemoved && s.SceneObject.ActiveInHierarchy;
 
