@@ -56,30 +56,14 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => Body is { } b ? b.JitterBody.Velocity.ToNumerics() : _velocity;
-        set
-        {
-            _velocity = value;
-            if (Body is { } b && !b.AppliedKinematic)
-            {
-                b.JitterBody.Velocity = value.ToJitter();
-                b.JitterBody.SetActivationState(true);
-            }
-        }
+        set => SetVelocity(_velocity = value, angular: false);
     }
 
     /// <summary>Angular velocity in world space, radians per second.</summary>
     public Vector3 AngularVelocity
     {
         get => Body is { } b ? b.JitterBody.AngularVelocity.ToNumerics() : _angularVelocity;
-        set
-        {
-            _angularVelocity = value;
-            if (Body is { } b && !b.AppliedKinematic)
-            {
-                b.JitterBody.AngularVelocity = value.ToJitter();
-                b.JitterBody.SetActivationState(true);
-            }
-        }
+        set => SetVelocity(_angularVelocity = value, angular: true);
     }
 
     /// <summary>The centre of mass in world space (the colliders' volume-weighted centre).</summary>
@@ -151,6 +135,26 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position) => Transform.Position = position;
 
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
+    /// <summary>Hands a written velocity to a built dynamic body and wakes it; before the build it waits as the initial one.</summary>
+    private void SetVelocity(Vector3 value, bool angular)
+    {
+        if (Body is not { AppliedKinematic: false } b)
+        {
+            return;
+        }
+
+        if (angular)
+        {
+            b.JitterBody.AngularVelocity = value.ToJitter();
+        }
+        else
+        {
+            b.JitterBody.Velocity = value.ToJitter();
+        }
+
+        b.JitterBody.SetActivationState(true);
+    }
 
     internal Vector3 InitialVelocity => _velocity;
 
