@@ -1,6 +1,5 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
-using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Animation;
 
@@ -17,13 +16,13 @@ public sealed class LimbSolverTests
         model.Transform.Position = new Vector3(3, 1, 2);
         model.Transform.Rotation = Engine.Scenes.MathUtil.FromEuler(0, 90, 0);
         _animator = model.AddComponent<Animator>();
-        _animator.Controller = new MemberAnimation();
+        _animator.Controller = new TestGait();
         _solver = model.AddComponent<LimbSolver>();
         _solver.target = _loop.Scene.CreateObject("bar").Transform;
 
         // The same animation without a solver, to compare against.
         _plain = _loop.Scene.CreateObject("plain").AddComponent<Animator>();
-        _plain.Controller = new MemberAnimation();
+        _plain.Controller = new TestGait();
         _loop.Open();
     }
 

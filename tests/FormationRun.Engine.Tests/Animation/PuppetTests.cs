@@ -1,7 +1,6 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Tweening;
-using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Animation;
 
@@ -214,14 +213,19 @@ public sealed class PuppetTests
         puppet.mode = random.Next(3) == 0 ? PuppetMode.Kinematic : PuppetMode.Active;
         puppet.state = random.Next(3) == 0 ? PuppetState.Dead : PuppetState.Alive;
         var animator = rig.Animator;
-        animator.SetFloat("Speed", (float)random.NextDouble() * 3f);
-        foreach (var name in AnimatorParameters.Known.Skip(1))
+        foreach (var (name, kind) in animator.Controller!.Parameters)
         {
-            animator.SetBool(name, random.Next(3) == 0);
+            if (kind == AnimatorParameterKind.Float)
+            {
+                animator.SetFloat(name, (float)random.NextDouble() * 3f);
+            }
+            else
+            {
+                animator.SetBool(name, random.Next(3) == 0);
+            }
         }
 
         animator.SetLayerWeight(1, (float)random.NextDouble());
-        animator.SetLayerWeight(4, (float)random.NextDouble());
         var t = rig.Member.Transform;
         t.Position = new Vector3((float)random.NextDouble() * 4f - 2f, rig.FloorTop + 0.3f + (float)random.NextDouble() * 2f, (float)random.NextDouble() * 4f - 2f);
         t.Rotation = Engine.Scenes.MathUtil.FromEuler((float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f, 0f);

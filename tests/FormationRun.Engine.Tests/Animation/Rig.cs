@@ -3,12 +3,11 @@ using FormationRun.Engine.Animation;
 using FormationRun.Engine.Loop;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
-using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Animation;
 
 /// <summary>
-/// One member as the game builds it, standing on a static floor: a kinematic capsule body (1.4 m, origin at
+/// One member built as the game builds one, posed by the <see cref="TestGait"/>, standing on a static floor: a kinematic capsule body (1.4 m, origin at
 /// its centre), child 1 with the puppet, child 2 the model with animator and limb solver. One frame = one 0.02 s step.
 /// </summary>
 internal sealed class Rig
@@ -33,7 +32,7 @@ internal sealed class Rig
         Puppet = Scene.CreateObject("Puppet", Member.Transform).AddComponent<Puppet>();
         var model = Scene.CreateObject("Model", Member.Transform);
         Animator = model.AddComponent<Animator>();
-        Animator.Controller = new MemberAnimation();
+        Animator.Controller = new TestGait();
         Solver = model.AddComponent<LimbSolver>();
         Solver.Enabled = false;
         build?.Invoke(this);

@@ -2,7 +2,6 @@ using System.Numerics;
 using FormationRun.Engine.Animation;
 using FormationRun.Engine.Effects;
 using FormationRun.Engine.Navigation;
-using FormationRun.Game.members;
 
 namespace FormationRun.Engine.Tests.Effects;
 
@@ -19,7 +18,7 @@ public sealed class SteadyFramesTests
         var splash = o.AddComponent<Splash>();
         splash.lifetime = 100f;
         splash.gravity = 0f;
-        o.AddComponent<Animator>().Controller = new MemberAnimation();
+        o.AddComponent<Animator>().Controller = new Engine.Tests.Animation.TestGait();
         var agent = t.Scene.CreateObject("walker").AddComponent<NavigationAgent>();
         agent.speed = 0.1f;
         agent.SetDestination(new Vector3(100, 0, 100));

@@ -1,0 +1,91 @@
+using System.Numerics;
+using FormationRun.Engine.Animation;
+
+namespace FormationRun.Engine.Tests.Animation;
+
+/// <summary>
+/// A small controller for the engine's tests: "stand" (state 0) breathes a little, "isRun" picks a running cycle
+/// whose rate "Speed" scales (legs and arms swinging, knees folding, hips bobbing and turning; layer 1 widens the
+/// arm swing), "isReach" raises both arms overhead. Enough movement for the puppet and the limb solver to follow.
+/// </summary>
+internal sealed class TestGait : AnimatorController
+{
+    public const string Speed = "Speed";
+    public const string IsRun = "isRun";
+    public const string IsReach = "isReach";
+
+    private const float Tau = MathF.PI * 2f;
+
+    private static readonly (string Name, AnimatorParameterKind Kind)[] s_parameters =
+    [
+        (Speed, AnimatorParameterKind.Float),
+        (IsRun, AnimatorParameterKind.Bool),
+        (IsReach, AnimatorParameterKind.Bool),
+    ];
+
+    private int _speed;
+    private int _isRun;
+    private int _isReach;
+    private float _phase;
+    private float _clock;
+
+    public override IReadOnlyList<(string Name, AnimatorParameterKind Kind)> Parameters => s_parameters;
+
+    public override int StateCount => 3;
+
+    public override void Attach(Animator animator)
+    {
+        _speed = animator.GetParameterId(Speed);
+        _isRun = animator.GetParameterId(IsRun);
+        _isReach = animator.GetParameterId(IsReach);
+    }
+
+    public override void Advance(Animator animator, float dt)
+    {
+        var speed = Math.Clamp(animator.GetFloat(_speed), 0f, 4f);
+        _phase = (_phase + (dt * 1.5f * (float.IsNaN(speed) ? 0f : speed))) % 1f;
+        _clock = (_clock + dt) % 60f;
+    }
+
+    public override int PickState(Animator animator) =>
+        animator.GetBool(_isReach) ? 2 : animator.GetBool(_isRun) ? 1 : 0;
+
+    public override void WritePose(Animator animator, int state, EulerPose pose, out Vector3 hipsOffset)
+    {
+        var breath = MathF.Sin(_clock * Tau / 3f);
+        switch (state)
+        {
+            case 1:
+                var s = MathF.Sin(_phase * Tau);
+                var c = MathF.Cos(_phase * Tau);
+                var arms = 30f + (20f * Math.Clamp(animator.GetLayerWeight(1), 0f, 1f));
+                hipsOffset = new Vector3(0f, -0.03f + (0.035f * MathF.Abs(c)), 0f);
+                pose.Set(SkeletonJoint.Hips, 0f, 8f * s, 0f);
+                pose.Set(SkeletonJoint.Spine, 12f, 0f, 0f);
+                pose.Set(SkeletonJoint.UpperLegL, -40f * s, 0f, 0f);
+                pose.Set(SkeletonJoint.LowerLegL, 20f + (60f * MathF.Max(0f, c)), 0f, 0f);
+                pose.Set(SkeletonJoint.UpperLegR, 40f * s, 0f, 0f);
+                pose.Set(SkeletonJoint.LowerLegR, 20f + (60f * MathF.Max(0f, -c)), 0f, 0f);
+                pose.Set(SkeletonJoint.UpperArmL, arms * s, 0f, -8f);
+                pose.Set(SkeletonJoint.LowerArmL, -50f, 0f, 0f);
+                pose.Set(SkeletonJoint.UpperArmR, -arms * s, 0f, 8f);
+                pose.Set(SkeletonJoint.LowerArmR, -50f, 0f, 0f);
+                break;
+            case 2:
+                hipsOffset = Vector3.Zero;
+                pose.Set(SkeletonJoint.UpperArmL, -170f, 0f, 0f);
+                pose.Set(SkeletonJoint.UpperArmR, -170f, 0f, 0f);
+                break;
+            default:
+                hipsOffset = new Vector3(0f, 0.004f * breath, 0f);
+                pose.Set(SkeletonJoint.Spine, 1.5f * breath, 0f, 0f);
+                pose.Set(SkeletonJoint.UpperArmL, 2f, 0f, -4f - (2f * breath));
+                pose.Set(SkeletonJoint.LowerArmL, -12f, 0f, 0f);
+                pose.Set(SkeletonJoint.UpperArmR, 2f, 0f, 4f + (2f * breath));
+                pose.Set(SkeletonJoint.LowerArmR, -12f, 0f, 0f);
+                pose.Set(SkeletonJoint.LowerLegL, 3f, 0f, 0f);
+                pose.Set(SkeletonJoint.LowerLegR, 3f, 0f, 0f);
+                break;
+        }
+    }
+}
