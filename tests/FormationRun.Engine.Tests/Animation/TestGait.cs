@@ -23,9 +23,8 @@ internal sealed class TestGait : AnimatorController
         (IsReach, AnimatorParameterKind.Bool),
     ];
 
-    private int _speed;
-    private int _isRun;
-    private int _isReach;
+    /// <summary>The ids of "Speed", "isRun" and "isReach" in the animator that took the controller.</summary>
+    private (int Speed, int IsRun, int IsReach) _ids;
     private float _phase;
     private float _clock;
 
@@ -35,20 +34,18 @@ internal sealed class TestGait : AnimatorController
 
     public override void Attach(Animator animator)
     {
-        _speed = animator.GetParameterId(Speed);
-        _isRun = animator.GetParameterId(IsRun);
-        _isReach = animator.GetParameterId(IsReach);
+        _ids = (animator.GetParameterId(Speed), animator.GetParameterId(IsRun), animator.GetParameterId(IsReach));
     }
 
     public override void Advance(Animator animator, float dt)
     {
-        var speed = Math.Clamp(animator.GetFloat(_speed), 0f, 4f);
+        var speed = Math.Clamp(animator.GetFloat(_ids.Speed), 0f, 4f);
         _phase = (_phase + (dt * 1.5f * (float.IsNaN(speed) ? 0f : speed))) % 1f;
         _clock = (_clock + dt) % 60f;
     }
 
     public override int PickState(Animator animator) =>
-        animator.GetBool(_isReach) ? 2 : animator.GetBool(_isRun) ? 1 : 0;
+        animator.GetBool(_ids.IsReach) ? 2 : animator.GetBool(_ids.IsRun) ? 1 : 0;
 
     public override void WritePose(Animator animator, int state, EulerPose pose, out Vector3 hipsOffset)
     {
