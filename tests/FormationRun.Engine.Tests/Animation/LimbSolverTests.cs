@@ -29,7 +29,7 @@ public sealed class LimbSolverTests
     [Theory]
     [InlineData(0f, 0.5f, 0.1f)]
     [InlineData(0.1f, 0.3f, 0.25f)]
-    public void HandsGripTheTargetWithinReach(float x, float y, float z)
+    public void Hands_GripTheTargetWithinReach(float x, float y, float z)
     {
         var local = new Vector3(x, y, z);
         _solver.target!.Position = _animator.Transform.TransformPoint(local);

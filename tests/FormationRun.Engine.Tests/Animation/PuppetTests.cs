@@ -176,7 +176,7 @@ public sealed class PuppetTests
     }
 
     [Fact]
-    public void StepsAllocateNothing()
+    public void PuppetSteps_AllocateNothing()
     {
         var rig = new Rig();
         rig.Animator.SetBool("isRun", true);

@@ -6,7 +6,7 @@ namespace FormationRun.Engine.Tests.Animation;
 public sealed class Rotation3Tests
 {
     [Fact]
-    public void TurnsPointsAsTheQuaternionDoes()
+    public void Rotation_TurnsPointsAsTheQuaternionDoes()
     {
         var random = new Random(3);
         for (var i = 0; i < 500; i++)

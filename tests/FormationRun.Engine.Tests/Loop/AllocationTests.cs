@@ -8,7 +8,7 @@ namespace FormationRun.Engine.Tests.Loop;
 public class AllocationTests
 {
     [Fact]
-    public void SteadyFramesAllocateNothing()
+    public void SteadyLoopFrames_AllocateNothing()
     {
         var t = new TestLoop();
         for (var i = 0; i < 50; i++)
@@ -38,7 +38,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void AHundredObjectsRemovedInOneFrameAllocateNothingThatFrame()
+    public void AHundredObjectsRemovedInOneFrame_AllocateNothingThatFrame()
     {
         // Crates of a burst wall, each with a body and a collider, all removed a second after the burst.
         var t = new TestLoop();

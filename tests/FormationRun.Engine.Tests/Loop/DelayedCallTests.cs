@@ -20,7 +20,7 @@ public class DelayedCallTests
     [InlineData(0.5f, 30)]
     [InlineData(0.51f, 31)]
     [InlineData(2f, 120)]
-    public void CallRunsInTheFirstFrameItIsDue(float delay, int frame)
+    public void ACall_RunsInTheFirstFrameItIsDue(float delay, int frame)
     {
         _caller.Invoke("A", delay);
         _t.Frames(200);
@@ -28,7 +28,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CallsDueInOneFrameRunInOrderOfDueTimeThenOfScheduling()
+    public void CallsDueInOneFrame_RunInOrderOfDueTime_ThenOfScheduling()
     {
         _caller.Invoke("B", 0.03f);
         _caller.Invoke("A", 0.02f);
@@ -38,7 +38,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void SelfReschedulingCallRunsEveryHalfSecondWithoutDrift()
+    public void ASelfReschedulingCall_RunsEveryHalfSecond_WithoutDrift()
     {
         _caller.Invoke(nameof(Caller.Tick), 0.5f);
         _t.Seconds(100f);
@@ -49,7 +49,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CancelByNameDropsEveryPendingCallOfThatNameAndNothingElse()
+    public void CancelByName_DropsEveryPendingCallOfThatName_AndNothingElse()
     {
         var other = _t.Scene.CreateObject("other").AddComponent<Caller>();
         _caller.Invoke("A", 0.1f);
@@ -73,7 +73,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CallCancelledByAnEarlierCallOfTheSameFrameDoesNotRun()
+    public void ACallCancelledByAnEarlierCallOfTheSameFrame_DoesNotRun()
     {
         _caller.Hook = (c, name) =>
         {
@@ -91,7 +91,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void CallScheduledFromACallWithNoDelayRunsNextFrame()
+    public void ACallScheduledFromACallWithNoDelay_RunsNextFrame()
     {
         _caller.Hook = (c, name) =>
         {
@@ -112,7 +112,7 @@ public class DelayedCallTests
     [InlineData("remove component", false)]
     [InlineData("remove object", false)]
     [InlineData("remove parent", false)]
-    public void CallsRunWhileDisabledOrInactiveAndOnlyRemovalCancelsThem(string change, bool runs)
+    public void Calls_RunWhileDisabledOrInactive_AndOnlyRemovalCancelsThem(string change, bool runs)
     {
         var parent = _t.Scene.CreateObject("parent");
         var caller = _t.Scene.CreateObject("child", parent.Transform).AddComponent<Caller>();
@@ -134,7 +134,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void DisabledBehaviourCanStillScheduleCalls()
+    public void ADisabledBehaviour_CanStillScheduleCalls()
     {
         _caller.Enabled = false;
         _caller.Invoke("A", 0.1f);
@@ -146,7 +146,7 @@ public class DelayedCallTests
     [InlineData("Missing")]
     [InlineData("Take")]
     [InlineData("tick")]
-    public void InvokeOfAnUnknownNameWarnsAndSchedulesNothing(string name)
+    public void InvokeOfAnUnknownName_Warns_AndSchedulesNothing(string name)
     {
         _caller.Invoke(name, 0f);
         Assert.False(_caller.IsInvoking(name));

@@ -7,7 +7,7 @@ namespace FormationRun.Engine.Tests.Loop;
 public class FrameOrderTests
 {
     [Fact]
-    public void OneFrameRunsItsStepsInTheDocumentedOrder()
+    public void OneFrame_RunsItsStepsInTheDocumentedOrder()
     {
         var log = new StepLog();
         var source = new TinySceneSource(
@@ -51,7 +51,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void StepsWithinAPhaseFollowTheOrderTheBehavioursWereAdded()
+    public void StepsWithinAPhase_FollowTheOrderTheBehavioursWereAdded()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -68,7 +68,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void FrameCountAndTimeAdvanceOncePerFrame()
+    public void FrameCountAndTime_AdvanceOncePerFrame()
     {
         var t = new TestLoop().Open();
         Assert.Equal((0, 0f), (t.Loop.Time.FrameCount, t.Loop.Time.Time));
@@ -82,7 +82,7 @@ public class FrameOrderTests
 
     [Theory]
     [MemberData(nameof(FailingSteps))]
-    public void ExceptionInABehaviourIsLoggedAndTheLoopGoesOn(string failingStep)
+    public void AnExceptionInABehaviour_IsLogged_AndTheLoopGoesOn(string failingStep)
     {
         var t = new TestLoop(options: new GameLoopOptions { Seed = 1, RethrowExceptions = false });
         var log = new StepLog();

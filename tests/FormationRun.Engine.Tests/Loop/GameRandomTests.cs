@@ -9,7 +9,7 @@ public class GameRandomTests
     private const long HighestFirstDraw = 10234613;
 
     [Fact]
-    public void SameSeedGivesTheSameSequence()
+    public void TheSameSeed_GivesTheSameSequence()
     {
         var a = new GameRandom(42);
         var b = new GameRandom(42);
@@ -23,7 +23,7 @@ public class GameRandomTests
     }
 
     [Fact]
-    public void SameSeedGivesTheSameRun()
+    public void TheSameSeed_GivesTheSameRun()
     {
         static List<string> Run(long seed)
         {
@@ -48,7 +48,7 @@ public class GameRandomTests
     [InlineData(-2.5f, 3.3f)]
     [InlineData(0.7f, 0.1f)]
     [InlineData(-180f, 180f)]
-    public void FloatRangeIncludesBothEndsExactly(float a, float b)
+    public void FloatRange_IncludesBothEndsExactly(float a, float b)
     {
         Assert.Equal(a, new GameRandom(LowestFirstDraw).Range(a, b));
         Assert.Equal(b, new GameRandom(HighestFirstDraw).Range(a, b));
@@ -59,7 +59,7 @@ public class GameRandomTests
     [InlineData(-2.5f, 3.3f)]
     [InlineData(0.7f, 0.1f)]
     [InlineData(1000f, 1000.001f)]
-    public void FloatDrawsNeverLeaveTheRange(float a, float b)
+    public void FloatDraws_NeverLeaveTheRange(float a, float b)
     {
         var r = new GameRandom(3);
         var (lo, hi) = (MathF.Min(a, b), MathF.Max(a, b));
@@ -79,7 +79,7 @@ public class GameRandomTests
     [InlineData(-2, 2)]
     [InlineData(1, 6)]
     [InlineData(0, 8)]
-    public void IntRangeHitsEveryValueButTheUpperEnd(int a, int b)
+    public void IntRange_HitsEveryValueButTheUpperEnd(int a, int b)
     {
         var r = new GameRandom(5);
         var seen = new SortedSet<int>();
@@ -94,7 +94,7 @@ public class GameRandomTests
     [Theory]
     [InlineData(4, 4)]
     [InlineData(5, 3)]
-    public void IntRangeWithNothingBetweenGivesTheLowerEnd(int a, int b)
+    public void IntRangeWithNothingBetween_GivesTheLowerEnd(int a, int b)
     {
         Assert.Equal(a, new GameRandom(1).Range(a, b));
     }

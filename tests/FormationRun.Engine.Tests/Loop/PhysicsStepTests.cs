@@ -11,7 +11,7 @@ public class PhysicsStepTests
     [InlineData(50, 50, 50, 1, 1)]
     [InlineData(144, 288, 100, 0, 1)]
     [InlineData(20, 20, 50, 2, 3)]
-    public void FixedStepsOf20MsAddUpToTheElapsedTime(int fps, int frames, int expectedSteps, int minPerFrame, int maxPerFrame)
+    public void FixedStepsOf20Ms_AddUpToTheElapsedTime(int fps, int frames, int expectedSteps, int minPerFrame, int maxPerFrame)
     {
         var t = new TestLoop();
         var c = t.Scene.CreateObject("c").AddComponent<Counter>();
@@ -31,7 +31,7 @@ public class PhysicsStepTests
     }
 
     [Fact]
-    public void DeltaTimeIsTheFixedStepInsidePhysicsStepsAndTheFrameDeltaOutside()
+    public void DeltaTime_IsTheFixedStepInsidePhysicsSteps_AndTheFrameDeltaOutside()
     {
         var t = new TestLoop();
         var c = t.Scene.CreateObject("c").AddComponent<Counter>();
@@ -44,7 +44,7 @@ public class PhysicsStepTests
     [Theory]
     [InlineData(1f)]
     [InlineData(10f)]
-    public void StalledFrameRunsNoMoreThanAThirdOfASecondOfSteps(float stall)
+    public void AStalledFrame_RunsNoMoreThanAThirdOfASecondOfSteps(float stall)
     {
         var t = new TestLoop();
         var c = t.Scene.CreateObject("c").AddComponent<Counter>();
@@ -58,7 +58,7 @@ public class PhysicsStepTests
     }
 
     [Fact]
-    public void StepLengthComesFromTheProjectSettings()
+    public void TheStepLength_ComesFromTheProjectSettings()
     {
         var t = new TestLoop(options: new GameLoopOptions { Project = new() { FixedDeltaTime = 0.01f }, RethrowExceptions = true });
         var c = t.Scene.CreateObject("c").AddComponent<Counter>();

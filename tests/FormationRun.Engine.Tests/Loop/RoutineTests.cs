@@ -16,7 +16,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutineRunsToItsFirstYieldAtOnceThenOncePerFrameAfterTheFrameSteps()
+    public void ARoutine_RunsToItsFirstYieldAtOnce_ThenOncePerFrameAfterTheFrameSteps()
     {
         var log = new StepLog();
         var probe = _t.Scene.CreateObject("p").AddProbe(log);
@@ -39,7 +39,7 @@ public class RoutineTests
     [InlineData(0.99f, 60)]
     [InlineData(1f, 60)]
     [InlineData(1.01f, 61)]
-    public void WaitSecondsResumesInTheFirstFrameAfterTheDelay(float seconds, int frame)
+    public void WaitSeconds_ResumesInTheFirstFrameAfterTheDelay(float seconds, int frame)
     {
         _runner.StartRoutine(_runner.Wait(seconds));
         _t.Frames(100);
@@ -47,7 +47,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitSecondsCountsFromTheFrameItWasYieldedIn()
+    public void WaitSeconds_CountsFromTheFrameItWasYieldedIn()
     {
         _t.Frames(10);
         _runner.StartRoutine(_runner.Wait(0.5f));
@@ -56,7 +56,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutineWaitingForAnotherResumesInTheFrameThatOneEnds()
+    public void ARoutineWaitingForAnother_ResumesInTheFrameThatOneEnds()
     {
         _t.Frames(1);
         var outer = _runner.StartRoutine(_runner.Outer());
@@ -75,7 +75,7 @@ public class RoutineTests
     [InlineData("reparent under inactive", false)]
     [InlineData("remove object", false)]
     [InlineData("remove component", false)]
-    public void RoutinesStopWhenTheirObjectIsDeactivatedOrRemovedButNotOnDisable(string change, bool goesOn)
+    public void Routines_StopWhenTheirObjectIsDeactivatedOrRemoved_ButNotOnDisable(string change, bool goesOn)
     {
         var parent = _t.Scene.CreateObject("parent");
         var shelf = _t.Scene.CreateObject("shelf");
@@ -105,7 +105,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopRoutineStopsOnlyThatRoutine()
+    public void StopRoutine_StopsOnlyThatRoutine()
     {
         var first = _runner.StartRoutine(_runner.EveryFrame("first"));
         _runner.StartRoutine(_runner.EveryFrame("second"));
@@ -125,7 +125,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutineCanStartAnotherAndStopItselfFromItsOwnBody()
+    public void ARoutine_CanStartAnother_AndStopItselfFromItsOwnBody()
     {
         Routine? self = null;
         IEnumerator Body()
@@ -147,7 +147,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutineOnAnInactiveObjectDoesNotStart()
+    public void ARoutineOnAnInactiveObject_DoesNotStart()
     {
         _runner.SceneObject.SetActive(false);
         var r = _runner.StartRoutine(_runner.EveryFrame("never"));

@@ -58,13 +58,13 @@ public class ComponentQueryTests
     [InlineData("a2", false, "a2x")]
     [InlineData("b", false, "root")]
     [InlineData("b", true, "b")]
-    public void ComponentInParentStartsAtTheObjectItself(string from, bool includeInactive, string expected)
+    public void ComponentInParent_StartsAtTheObjectItself(string from, bool includeInactive, string expected)
     {
         Assert.Equal(expected, _objects[from].GetComponentInParent<Marker>(includeInactive)?.Label ?? "");
     }
 
     [Fact]
-    public void ComponentInParentSkipsInactiveObjectsUpTheChain()
+    public void ComponentInParent_SkipsInactiveObjectsUpTheChain()
     {
         var s = _t.Scene;
         var top = s.CreateObject("top");
@@ -80,7 +80,7 @@ public class ComponentQueryTests
     }
 
     [Fact]
-    public void SceneWideQueriesWalkEveryRootInOrder()
+    public void SceneWideQueries_WalkEveryRootInOrder()
     {
         var all = new List<Marker>();
         _t.Scene.FindComponents(all);
@@ -95,7 +95,7 @@ public class ComponentQueryTests
     }
 
     [Fact]
-    public void RemovedComponentsAndObjectsAreNotFoundFromTheMomentTheyAreRemoved()
+    public void RemovedComponentsAndObjects_AreNotFound_FromTheMomentTheyAreRemoved()
     {
         var a = _objects["a"];
         a.RemoveComponent(a.GetComponent<Marker>()!);
@@ -118,7 +118,7 @@ public class ComponentQueryTests
     }
 
     [Fact]
-    public void ChildrenByIndexKeepTheirOrder()
+    public void ChildrenByIndex_KeepTheirOrder()
     {
         var a = _objects["a"].Transform;
         Assert.Equal(2, a.ChildCount);

@@ -29,7 +29,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void NothingRunsBeforeTheSceneIsOpened()
+    public void Nothing_RunsBeforeTheSceneIsOpened()
     {
         var t = new TestLoop();
         var c = t.Scene.CreateObject("x").AddComponent<Counter>();
@@ -41,7 +41,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void BehaviourOnAnInactiveObjectIsCreatedWhenItsObjectFirstBecomesActive()
+    public void ABehaviourOnAnInactiveObject_IsCreatedWhenItsObjectFirstBecomesActive()
     {
         var t = new TestLoop();
         var parent = t.Scene.CreateObject("parent");
@@ -67,7 +67,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ActiveChildOfAnInactiveObjectWaitsForItsParent()
+    public void AnActiveChildOfAnInactiveObject_WaitsForItsParent()
     {
         var t = new TestLoop();
         var parent = t.Scene.CreateObject("parent");
@@ -85,7 +85,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBehaviourIsCreatedButGetsNoStepsUntilEnabled()
+    public void ADisabledBehaviour_IsCreated_ButGetsNoStepsUntilEnabled()
     {
         var t = new TestLoop(options: new() { Project = new() { FixedDeltaTime = 0.01f }, RethrowExceptions = true });
         var c = t.Scene.CreateObject("x").AddComponent<Counter>();
@@ -105,7 +105,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDuringPlayIsCreatedAtOnceAndStartsBeforeThePhysicsStepsOfTheNextFrame()
+    public void AComponentAddedDuringPlay_IsCreatedAtOnce_AndStartsBeforeThePhysicsStepsOfTheNextFrame()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -133,7 +133,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectActivatedInAFrameStartsBeforeThePhysicsStepOfTheNextFrame()
+    public void AnObjectActivatedInAFrame_StartsBeforeThePhysicsStepOfTheNextFrame()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -157,7 +157,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void CreationStepThatDeactivatesItsOwnObjectDefersTheOtherBehavioursThere()
+    public void ACreationStepThatDeactivatesItsOwnObject_DefersTheOtherBehavioursThere()
     {
         var t = new TestLoop();
         var log = new StepLog();

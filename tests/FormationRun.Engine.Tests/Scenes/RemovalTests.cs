@@ -5,7 +5,7 @@ namespace FormationRun.Engine.Tests.Scenes;
 public class RemovalTests
 {
     [Fact]
-    public void RemovedObjectIsMarkedAtOnceAndGoesWithItsChildrenAfterTheLateFrameSteps()
+    public void ARemovedObject_IsMarkedAtOnce_AndGoesWithItsChildrenAfterTheLateFrameSteps()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -40,7 +40,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void RemovingOnlyAChildLeavesTheParent()
+    public void RemovingOnlyAChild_LeavesTheParent()
     {
         var t = new TestLoop();
         var parent = t.Scene.CreateObject("parent");
@@ -57,7 +57,7 @@ public class RemovalTests
     [InlineData(0.5f, 30)]
     [InlineData(0.51f, 31)]
     [InlineData(1f, 60)]
-    public void DelayedRemovalHappensAtTheEndOfTheFirstFrameAfterTheDelay(float delay, int frame)
+    public void ADelayedRemoval_HappensAtTheEndOfTheFirstFrameAfterTheDelay(float delay, int frame)
     {
         var t = new TestLoop();
         var o = t.Scene.CreateObject("o");
@@ -76,7 +76,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void RemovalsRequestedFromARemovalStepAreCarriedOutInTheSameFrame()
+    public void RemovalsRequestedFromARemovalStep_AreCarriedOutInTheSameFrame()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -104,7 +104,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void RemovedComponentStopsAtOnceAndTakesItsRoutinesAndDelayedCallsWithIt()
+    public void ARemovedComponent_StopsAtOnce_AndTakesItsRoutinesAndDelayedCallsWithIt()
     {
         var t = new TestLoop();
         var log = new StepLog();
@@ -131,7 +131,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void BehaviourThatWasNeverCreatedHearsNothingOfItsRemoval()
+    public void ABehaviourThatWasNeverCreated_HearsNothingOfItsRemoval()
     {
         var t = new TestLoop();
         var o = t.Scene.CreateObject("o");

@@ -71,7 +71,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void OldSceneRunsNothingMoreAfterItIsReplaced()
+    public void TheOldScene_RunsNothingMore_AfterItIsReplaced()
     {
         _loop.SceneManager.Open(0);
         var old = ActiveProbe;
@@ -92,7 +92,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void AsyncLoadIsDoneInTheFrameItIsAskedForAndReplacesTheSceneAtItsEnd()
+    public void AnAsyncLoad_IsDoneInTheFrameItIsAskedFor_AndReplacesTheSceneAtItsEnd()
     {
         _loop.SceneManager.Open(0);
         var loader = ActiveProbe;
@@ -128,7 +128,7 @@ public class SceneLoadTests
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
-    public void LoadOfAMissingSceneLogsAnErrorAndKeepsTheScene(int index)
+    public void ALoadOfAMissingScene_LogsAnError_AndKeepsTheScene(int index)
     {
         var scene = _loop.SceneManager.Open(0);
         var load = _loop.SceneManager.LoadSceneAsync(index);
@@ -144,7 +144,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void SceneThatFailsToBuildIsReportedWithItsReason()
+    public void ASceneThatFailsToBuild_IsReportedWithItsReason()
     {
         var loop = new GameLoop(new GameLoopOptions { Scenes = new TinySceneSource(_ => { }, _ => throw new FormatException("bad field at objects[3]")) });
         var errors = new List<string>();
@@ -157,7 +157,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void LastLoadOfAFrameWinsAndTheOthersNeverStart()
+    public void TheLastLoadOfAFrame_Wins_AndTheOthersNeverStart()
     {
         _loop.SceneManager.Open(0);
         _loop.SceneManager.LoadScene(1);
@@ -168,7 +168,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void ReloadingTheActiveIndexBuildsAFreshScene()
+    public void ReloadingTheActiveIndex_BuildsAFreshScene()
     {
         var first = _loop.SceneManager.Open(1);
         var changed = new List<Scene>();

@@ -45,7 +45,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopyCarriesSceneDataAndRemapsReferencesInsideTheTemplate()
+    public void ACopy_CarriesSceneData_AndRemapsReferencesInsideTheTemplate()
     {
         _t.Open();
         var copy = _t.Scene.Instantiate(_template);
@@ -80,7 +80,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CreationStepRunsOnTheCopyWithItsReferencesInPlace()
+    public void TheCreationStep_RunsOnTheCopy_WithItsReferencesInPlace()
     {
         _t.Open();
         _t.Frames(1);
@@ -99,7 +99,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopyOfAnInactiveTemplateStaysInactiveUntilActivated()
+    public void ACopyOfAnInactiveTemplate_StaysInactiveUntilActivated()
     {
         _template.SetActive(false);
         _t.Open();
@@ -116,7 +116,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopyUnderAParentKeepsItsLocalPoseOrTakesTheGivenWorldPose()
+    public void ACopyUnderAParent_KeepsItsLocalPose_OrTakesTheGivenWorldPose()
     {
         _t.Open();
         var holder = _t.Scene.CreateObject("holder");

@@ -8,7 +8,7 @@ public class TransformTests
     private readonly Scene _scene = new TestLoop().Scene;
 
     [Fact]
-    public void WorldPoseComposesThroughTheParentChain()
+    public void TheWorldPose_ComposesThroughTheParentChain()
     {
         var parent = Make("parent", new Vector3(10, 0, 0), new Vector3(0, 90, 0), new Vector3(2, 2, 2));
         var child = Make("child", new Vector3(0, 0, 1), new Vector3(0, 0, 0), Vector3.One, parent);
@@ -26,7 +26,7 @@ public class TransformTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ReparentingKeepsTheWorldPoseUnlessToldNot(bool worldPositionStays)
+    public void Reparenting_KeepsTheWorldPose_UnlessToldNot(bool worldPositionStays)
     {
         var from = Make("from", new Vector3(1, 2, 3), new Vector3(10, 20, 30), new Vector3(1, 2, 1));
         var to = Make("to", new Vector3(-5, 0, 4), new Vector3(0, -45, 15), new Vector3(2, 2, 2));
@@ -56,7 +56,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ParentingUnderItsOwnDescendantIsRefused()
+    public void ParentingUnderItsOwnDescendant_IsRefused()
     {
         var a = Make("a", Vector3.Zero, Vector3.Zero, Vector3.One);
         var b = Make("b", Vector3.Zero, Vector3.Zero, Vector3.One, a);
@@ -66,7 +66,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void EulerAnglesApplyZThenXThenY()
+    public void EulerAngles_ApplyZThenXThenY()
     {
         var e = new Vector3(30, 40, 50);
         var v = new Vector3(0.3f, -1.2f, 2f);
@@ -79,7 +79,7 @@ public class TransformTests
     [InlineData(90, 0, 0, 0, -1, 0)]
     [InlineData(0, -90, 0, -1, 0, 0)]
     [InlineData(0, 0, 90, 0, 0, 1)]
-    public void PositiveTurnsFollowTheLeftHandedAxes(float x, float y, float z, float fx, float fy, float fz)
+    public void PositiveTurns_FollowTheLeftHandedAxes(float x, float y, float z, float fx, float fy, float fz)
     {
         var t = Make("t", Vector3.Zero, new Vector3(x, y, z), Vector3.One);
         Approx.Equal(new Vector3(fx, fy, fz), t.Forward);
@@ -98,7 +98,7 @@ public class TransformTests
     [InlineData(100, 0, 0, 80, 180, 180)]
     [InlineData(300, 200, 100, 300, 200, 100)]
     [InlineData(0, 0, 0, 0, 0, 0)]
-    public void EulerAnglesReadBackIn0To360AndRoundTrip(float x, float y, float z, float ex, float ey, float ez)
+    public void EulerAngles_ReadBackIn0To360_AndRoundTrip(float x, float y, float z, float ex, float ey, float ez)
     {
         var t = Make("t", Vector3.Zero, Vector3.Zero, Vector3.One);
         t.LocalEulerAngles = new Vector3(x, y, z);
@@ -114,7 +114,7 @@ public class TransformTests
     [InlineData(270, 30, 0)]
     [InlineData(90, 30, 40)]
     [InlineData(-90, 0, 70)]
-    public void EulerAnglesAtThePoleStillRoundTripTheRotation(float x, float y, float z)
+    public void EulerAnglesAtThePole_StillRoundTripTheRotation(float x, float y, float z)
     {
         var q = MathUtil.FromEuler(x, y, z);
         var back = MathUtil.ToEuler(q);
@@ -123,7 +123,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldEulerAnglesAddUpThroughTheParent()
+    public void WorldEulerAngles_AddUpThroughTheParent()
     {
         var parent = Make("p", Vector3.Zero, new Vector3(0, 100, 0), Vector3.One);
         var child = Make("c", Vector3.Zero, new Vector3(0, 300, 0), Vector3.One, parent);
@@ -138,7 +138,7 @@ public class TransformTests
     [InlineData(3, 0, 0)]
     [InlineData(-1, 2, -1)]
     [InlineData(0, 0, -4)]
-    public void LookAtTurnsForwardToTheTargetWithUpKeptUp(float x, float y, float z)
+    public void LookAt_TurnsForwardToTheTarget_WithUpKeptUp(float x, float y, float z)
     {
         var t = Make("t", new Vector3(1, 1, 1), new Vector3(0, 0, 45), Vector3.One);
         var target = new Vector3(1 + x, 1 + y, 1 + z);
@@ -149,7 +149,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void LookAtHonoursTheUpHintAndSurvivesLookingAlongIt()
+    public void LookAt_HonoursTheUpHint_AndSurvivesLookingAlongIt()
     {
         var t = Make("t", Vector3.Zero, Vector3.Zero, Vector3.One);
         t.LookAt(new Vector3(0, 0, 3), Vector3.UnitX);
@@ -166,7 +166,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void TranslateMovesAlongOwnAxesByDefaultIgnoringScale()
+    public void Translate_MovesAlongOwnAxesByDefault_IgnoringScale()
     {
         var parent = Make("p", Vector3.Zero, Vector3.Zero, new Vector3(3, 3, 3));
         var t = Make("t", Vector3.Zero, new Vector3(0, 90, 0), Vector3.One, parent);
@@ -178,7 +178,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void RotateTurnsAboutOwnAxesByDefaultAndAboutWorldAxesWhenAsked()
+    public void Rotate_TurnsAboutOwnAxesByDefault_AndAboutWorldAxesWhenAsked()
     {
         var own = Make("own", Vector3.Zero, new Vector3(0, 90, 0), Vector3.One);
         own.Rotate(new Vector3(90, 0, 0));
@@ -192,7 +192,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void RotateAroundMovesPositionAndRotationAboutAWorldAxisThroughAPoint()
+    public void RotateAround_MovesPositionAndRotation_AboutAWorldAxisThroughAPoint()
     {
         var parent = Make("p", new Vector3(0, 5, 0), Vector3.Zero, Vector3.One);
         var t = Make("t", new Vector3(0, -5, 0), Vector3.Zero, Vector3.One, parent);
@@ -206,7 +206,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void MovingAParentCountsAsAPoseChangeOfItsChildren()
+    public void MovingAParent_CountsAsAPoseChangeOfItsChildren()
     {
         var parent = Make("p", Vector3.Zero, Vector3.Zero, Vector3.One);
         var child = Make("c", Vector3.Zero, Vector3.Zero, Vector3.One, parent);
@@ -222,7 +222,7 @@ public class TransformTests
     [InlineData("middle moves to another parent")]
     [InlineData("top goes under another parent")]
     [InlineData("leaf moves itself")]
-    public void AWorldPoseReadBeforeAChangeUpTheChainIsWorkedOutAgain(string change)
+    public void AWorldPoseReadBeforeAChangeUpTheChain_IsWorkedOutAgain(string change)
     {
         // The same chain twice: one read before the change, one built after it and read only once.
         (Transform Top, Transform Middle, Transform Leaf, Transform Other) Chain(string prefix)

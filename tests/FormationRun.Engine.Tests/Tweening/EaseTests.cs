@@ -16,7 +16,7 @@ public sealed class EaseTests
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.OutBounce, 0.8f, 0.94f)]
     [InlineData(Ease.OutBounce, 0.95f, 0.98453125f)]
-    public void Ease_at_known_points_and_through_a_float_tween(Ease ease, float x, float expected)
+    public void Ease_AtKnownPoints_AndThroughAFloatTween(Ease ease, float x, float expected)
     {
         Assert.Equal(expected, Easing.Evaluate(ease, x), 5);
 

@@ -7,7 +7,7 @@ namespace FormationRun.Engine.Tests.Tweening;
 public sealed class TweenAllocationTests
 {
     [Fact]
-    public void Endless_tweens_allocate_nothing_per_frame()
+    public void EndlessTweens_AllocateNothingPerFrame()
     {
         var loop = new TestLoop().Open();
         var scene = loop.Scene;

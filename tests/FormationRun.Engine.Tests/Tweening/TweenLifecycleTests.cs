@@ -9,7 +9,7 @@ public sealed class TweenLifecycleTests
     private readonly TestLoop _loop = new TestLoop().Open();
 
     [Fact]
-    public void Start_value_is_taken_at_the_first_update_not_when_the_tween_is_made()
+    public void TheStartValue_IsTakenAtTheFirstUpdate_NotWhenTheTweenIsMade()
     {
         var t = _loop.Scene.CreateObject("box").Transform;
         t.TweenLocalX(10f, 1f).SetEase(Ease.Linear);
@@ -20,7 +20,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Single_axis_tween_leaves_the_other_axes_to_whoever_moves_them()
+    public void ASingleAxisTween_LeavesTheOtherAxesToWhoeverMovesThem()
     {
         var t = _loop.Scene.CreateObject("box").Transform;
         t.TweenLocalY(6f, 1f).SetEase(Ease.Linear);
@@ -34,7 +34,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Zero_length_tween_reaches_its_end_with_callbacks_at_the_next_update()
+    public void AZeroLengthTween_ReachesItsEndWithCallbacks_AtTheNextUpdate()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         var log = new List<string>();
@@ -55,7 +55,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Each_update_writes_the_value_then_calls_back_and_the_completion_follows_the_last_update()
+    public void EachUpdate_WritesTheValueThenCallsBack_AndTheCompletionFollowsTheLastUpdate()
     {
         var value = 0f;
         var log = new List<string>();
@@ -75,7 +75,7 @@ public sealed class TweenLifecycleTests
     [InlineData(0.7f, 42)]
     [InlineData(0.1f, 6)]
     [InlineData(2f, 120)]
-    public void Completes_in_the_frame_where_frame_time_reaches_the_duration(float duration, int frames)
+    public void ATween_CompletesInTheFrameWhereFrameTimeReachesTheDuration(float duration, int frames)
     {
         var t = _loop.Scene.CreateObject("box").Transform;
         var completed = 0;
@@ -89,7 +89,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Tween_made_in_a_callback_first_advances_in_the_next_pass()
+    public void ATweenMadeInACallback_FirstAdvancesInTheNextPass()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         Tween? second = null;
@@ -109,7 +109,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Killing_the_tweens_of_a_transform_stops_them_without_completion()
+    public void KillingTheTweensOfATransform_StopsThem_WithoutCompletion()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         var other = _loop.Scene.CreateObject("other").Transform;
@@ -134,7 +134,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Kill_with_completion_goes_to_the_end_and_a_chain_started_by_it_lives_on()
+    public void KillWithCompletion_GoesToTheEnd_AndAChainStartedByItLivesOn()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         Tween? next = null;
@@ -157,7 +157,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Kill_inside_its_own_update_callback_prevents_the_completion()
+    public void KillInsideItsOwnUpdateCallback_PreventsTheCompletion()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         var completed = false;
@@ -186,7 +186,7 @@ public sealed class TweenLifecycleTests
 
     [Theory]
     [MemberData(nameof(LoopCases))]
-    public void Loops_carry_leftover_time_and_yoyo_cycles_replay_backwards_with_the_same_ease(
+    public void Loops_CarryLeftoverTime_AndYoyoCyclesReplayBackwardsWithTheSameEase(
         LoopType type, int loops, Ease ease, int frames, float expected, bool running)
     {
         var value = -1f;
@@ -207,7 +207,7 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
-    public void Tweens_of_removed_objects_are_dropped_without_update_or_completion()
+    public void TweensOfRemovedObjects_AreDropped_WithoutUpdateOrCompletion()
     {
         var parent = _loop.Scene.CreateObject("bar");
         var child = _loop.Scene.CreateObject("point", parent.Transform);
@@ -237,7 +237,7 @@ public sealed class TweenLifecycleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Stopping_the_local_moves_leaves_them_where_they_are_and_every_other_tween_runs_on(bool runCompletion)
+    public void StoppingTheLocalMoves_LeavesThemWhereTheyAre_AndEveryOtherTweenRunsOn(bool runCompletion)
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         var log = new List<string>();

@@ -33,7 +33,7 @@ public sealed class TweenShapeTests
 
     [Theory]
     [MemberData(nameof(KindCases))]
-    public void Each_transform_tween_moves_its_own_value_in_its_own_space(string kind, Vector3 half, Vector3 end)
+    public void EachTransformTween_MovesItsOwnValue_InItsOwnSpace(string kind, Vector3 half, Vector3 end)
     {
         var t = ChildOfTurnedParent();
         Func<Vector3> read = kind switch
@@ -70,7 +70,7 @@ public sealed class TweenShapeTests
     [InlineData(2, Ease.InOutSine, 24, 0.25f, 3f)]
     [InlineData(2, Ease.InOutSine, 36, 0.5f, 0f)]
     [InlineData(2, Ease.InOutSine, 48, 0.75f, 3f)]
-    public void Jump_follows_the_line_plus_hops_of_its_power_along_the_eased_timeline(
+    public void Jump_FollowsTheLinePlusHopsOfItsPower_AlongTheEasedTimeline(
         int count, Ease ease, int frames, float eased, float hop)
     {
         // 1.2 s: 72 frames. Sine in-out reaches a quarter of the way at a third of the time.
@@ -85,7 +85,7 @@ public sealed class TweenShapeTests
     }
 
     [Fact]
-    public void Local_rotation_beyond_360_turns_twice_from_0_to_720()
+    public void LocalRotationBeyond360_TurnsTwice_From0To720()
     {
         var t = _loop.Scene.CreateObject("member").Transform;
         var tween = t.TweenLocalRotation(new Vector3(0f, 720f, 0f), 2f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
@@ -118,7 +118,7 @@ public sealed class TweenShapeTests
     [InlineData(RotateMode.FastBeyond360, 0f, 270f, 135f)]
     [InlineData(RotateMode.Fast, -30f, 30f, 0f)]
     [InlineData(RotateMode.FastBeyond360, -30f, 30f, 180f)]
-    public void Rotation_starts_from_the_euler_read_back_and_takes_the_mode_s_way(
+    public void Rotation_StartsFromTheEulerReadBack_AndTakesTheModesWay(
         RotateMode mode, float startY, float endY, float halfY)
     {
         // -30 reads back as 330, so beyond 360 turns -300 from there.
@@ -133,7 +133,7 @@ public sealed class TweenShapeTests
     }
 
     [Fact]
-    public void World_rotation_tweens_aim_at_world_angles_under_a_turned_parent()
+    public void WorldRotationTweens_AimAtWorldAngles_UnderATurnedParent()
     {
         var euler = ChildOfTurnedParent();
         var quaternion = _loop.Scene.CreateObject("other", euler.Parent).Transform;
