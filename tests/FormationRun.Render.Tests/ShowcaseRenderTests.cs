@@ -48,7 +48,7 @@ public sealed class ShowcaseRenderTests
         Assert.True(Rendered.Value.BytesPerFrame == 0, $"drawing a frame allocated {Rendered.Value.BytesPerFrame} bytes");
 
     [WindowFact]
-    public void TheSceneIsDrawnInFewInstancedCalls()
+    public void TheScene_IsDrawnInFewInstancedCalls()
     {
         var result = Rendered.Value;
         Assert.True(result.Instances > 500, $"{result.Instances} instances");
