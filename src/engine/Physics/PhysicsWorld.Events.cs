@@ -109,16 +109,20 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
-        // Most trigger pairs are a body well inside or well beside a zone: boxes and spheres are settled by their own
-        // geometry, anything else inside or beside a trigger box or sphere by its bounding box.
-        var verdict = (IsBox(a), IsBox(b), IsSphere(a), IsSphere(b)) switch
+        // Most trigger pairs are a body well inside or well beside a zone's box or sphere: its bounding box settles it
+        // (the cheapest test). Boxes and spheres across a zone's face are settled by their own geometry.
+        var verdict = BoundsVerdict(a, b);
+        if (verdict == 0)
         {
-            (true, true, _, _) => BoxBoxVerdict(a, b),
-            (false, true, true, _) => SphereBoxVerdict(a, b),
-            (true, false, _, true) => SphereBoxVerdict(b, a),
-            (_, _, true, true) => SphereSphereVerdict(a, b),
-            _ => BoundsVerdict(a, b),
-        };
+            verdict = (IsBox(a), IsBox(b), IsSphere(a), IsSphere(b)) switch
+            {
+                (true, true, _, _) => BoxBoxVerdict(a, b),
+                (false, true, true, _) => SphereBoxVerdict(a, b),
+                (true, false, _, true) => SphereBoxVerdict(b, a),
+                (_, _, true, true) => SphereSphereVerdict(a, b),
+                _ => 0,
+            };
+        }
 
         if (verdict != 0)
         {
