@@ -97,6 +97,10 @@ public sealed class LoadBench : IBenchmark
         var times = new double[loads];
         for (var i = -WarmUpLoads; i < loads; i++)
         {
+            // What is timed is this level built and opened: the last copy's teardown, and the garbage it leaves, come first.
+            loop.SceneManager.CloseAll();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var start = Stopwatch.GetTimestamp();
             try
             {
