@@ -44,26 +44,7 @@ public sealed class TriggerBoxVerdictTests
         };
         body.AddShape(shape);
 
-        var random = new Random(7);
-        int inside = 0, apart = 0;
-        for (var i = 0; i < 4000; i++)
-        {
-            body.Position = new Jitter2.LinearMath.JVector(
-                1 + ((random.NextSingle() - 0.5f) * 10), 2 + ((random.NextSingle() - 0.5f) * 5), 3 + ((random.NextSingle() - 0.5f) * 8));
-            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
-            var verdict = PhysicsWorld.BoxVerdict(box, shape);
-            if (verdict == 0)
-            {
-                continue;
-            }
-
-            Assert.Equal(PhysicsWorld.FullOverlap(box, shape), verdict > 0);
-            inside += verdict > 0 ? 1 : 0;
-            apart += verdict < 0 ? 1 : 0;
-        }
-
-        Assert.True(inside > 50, $"inside {inside}");
-        Assert.True(apart > 100, $"apart {apart}");
+        AgreesWithTheFullTest(body, box, shape, new Random(7), 4000, new Vector3(1, 2, 3), new Vector3(10, 5, 8), () => PhysicsWorld.BoxVerdict(box, shape), 50, 100);
     }
 
     [Theory]
@@ -96,31 +77,13 @@ public sealed class TriggerBoxVerdictTests
         };
         body.AddShape(shape);
 
-        var random = new Random(11);
-        int inside = 0, apart = 0;
-        for (var i = 0; i < 4000; i++)
+        Func<int> verdict = kind switch
         {
-            body.Position = new Jitter2.LinearMath.JVector(
-                2 + ((random.NextSingle() - 0.5f) * 9), 2 + ((random.NextSingle() - 0.5f) * 9), 3 + ((random.NextSingle() - 0.5f) * 9));
-            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
-            var verdict = kind switch
-            {
-                "box" => PhysicsWorld.SphereBoxVerdict(sphere, shape),
-                "sphere" => PhysicsWorld.SphereSphereVerdict(sphere, shape),
-                _ => PhysicsWorld.SphereVerdict(sphere, shape),
-            };
-            if (verdict == 0)
-            {
-                continue;
-            }
-
-            Assert.Equal(PhysicsWorld.FullOverlap(sphere, shape), verdict > 0);
-            inside += verdict > 0 ? 1 : 0;
-            apart += verdict < 0 ? 1 : 0;
-        }
-
-        Assert.True(inside > 50, $"inside {inside}");
-        Assert.True(apart > 100, $"apart {apart}");
+            "box" => () => PhysicsWorld.SphereBoxVerdict(sphere, shape),
+            "sphere" => () => PhysicsWorld.SphereSphereVerdict(sphere, shape),
+            _ => () => PhysicsWorld.SphereVerdict(sphere, shape),
+        };
+        AgreesWithTheFullTest(body, sphere, shape, new Random(11), 4000, new Vector3(2, 2, 3), new Vector3(9, 9, 9), verdict, 50, 100);
     }
 
     [Theory]
@@ -143,24 +106,34 @@ public sealed class TriggerBoxVerdictTests
             : new ColliderBoxShape(new BoxCollider(), size);
         body.AddShape(member);
 
-        var random = new Random(5);
+        AgreesWithTheFullTest(body, box, member, new Random(5), 6000, Vector3.Zero, new Vector3(6, 6, 7), () => PhysicsWorld.BoxBoxVerdict(box, member), 500, 500);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="body"/> at seeded random places (within <paramref name="spread"/> about <paramref name="centre"/>)
+    /// and turns: every pose the quick verdict settles must get the full test's answer, and both answers must come up.
+    /// </summary>
+    private static void AgreesWithTheFullTest(
+        RigidBody body, RigidBodyShape trigger, RigidBodyShape shape, Random random, int samples, Vector3 centre, Vector3 spread, Func<int> verdictNow, int minInside, int minApart)
+    {
         int inside = 0, apart = 0;
-        for (var i = 0; i < 6000; i++)
+        for (var i = 0; i < samples; i++)
         {
-            body.Position = new Jitter2.LinearMath.JVector((random.NextSingle() - 0.5f) * 6, (random.NextSingle() - 0.5f) * 6, (random.NextSingle() - 0.5f) * 7);
+            body.Position = new Jitter2.LinearMath.JVector(
+                centre.X + ((random.NextSingle() - 0.5f) * spread.X), centre.Y + ((random.NextSingle() - 0.5f) * spread.Y), centre.Z + ((random.NextSingle() - 0.5f) * spread.Z));
             body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
-            var verdict = PhysicsWorld.BoxBoxVerdict(box, member);
+            var verdict = verdictNow();
             if (verdict == 0)
             {
                 continue;
             }
 
-            Assert.Equal(PhysicsWorld.FullOverlap(box, member), verdict > 0);
+            Assert.Equal(PhysicsWorld.FullOverlap(trigger, shape), verdict > 0);
             inside += verdict > 0 ? 1 : 0;
             apart += verdict < 0 ? 1 : 0;
         }
 
-        Assert.True(inside > 500, $"overlapping {inside}");
-        Assert.True(apart > 500, $"apart {apart}");
+        Assert.True(inside > minInside, $"inside {inside}");
+        Assert.True(apart > minApart, $"apart {apart}");
     }
 }
