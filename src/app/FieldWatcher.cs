@@ -84,7 +84,7 @@ public sealed class FieldWatcher
                 }
 
                 _last[key] = text;
-                trace.Field(JsonValueWriter.PathOf(c.SceneObject), watch.Name, j => j.WriteRawValue(text, skipInputValidation: true));
+                trace.Field(c.SceneObject.HierarchyPath, watch.Name, j => j.WriteRawValue(text, skipInputValidation: true));
             }
         }
     }

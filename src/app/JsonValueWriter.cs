@@ -117,19 +117,6 @@ public static class JsonValueWriter
         }
     }
 
-    /// <summary>Path of names from the scene's root object, e.g. "Canvas/WinPanel/Label".</summary>
-    public static string PathOf(SceneObject o)
-    {
-        var parts = new List<string>();
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            parts.Add(t.Name);
-        }
-
-        parts.Reverse();
-        return string.Join('/', parts);
-    }
-
     private static void WritePath(Utf8JsonWriter json, SceneObject? o)
     {
         if (o is null || o.IsRemoved)
@@ -138,7 +125,7 @@ public static class JsonValueWriter
         }
         else
         {
-            json.WriteStringValue(PathOf(o));
+            json.WriteStringValue(o.HierarchyPath);
         }
     }
 

@@ -170,7 +170,7 @@ internal sealed class Playthrough : IDisposable
                 max = MathF.Max(max, z);
             }
 
-            ranges.Add((PathOf(zone.SceneObject), min, max));
+            ranges.Add((zone.SceneObject.HierarchyPath, min, max));
         }
 
         return ranges;
@@ -186,17 +186,5 @@ internal sealed class Playthrough : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static string PathOf(SceneObject o)
-    {
-        var names = new List<string>();
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            names.Add(t.SceneObject.Name);
-        }
-
-        names.Reverse();
-        return string.Join('/', names);
     }
 }

@@ -122,7 +122,7 @@ public sealed class HudLayoutTests
             {
                 if (label.SceneObject.GetComponent<UIRect>() is { } rect && !string.IsNullOrEmpty(label.text))
                 {
-                    boxes.Add((PathOf(label.SceneObject), ui.TextBox(label, rect.GetScreenRect(screen), scale)));
+                    boxes.Add((label.SceneObject.HierarchyPath, ui.TextBox(label, rect.GetScreenRect(screen), scale)));
                 }
             }
         }
@@ -148,5 +148,4 @@ public sealed class HudLayoutTests
         return boxes;
     }
 
-    private static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + o.Name : o.Name;
 }

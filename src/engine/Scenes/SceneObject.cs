@@ -24,6 +24,22 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    /// <summary>The names from the scene's root object down to this one, e.g. "Canvas/WinPanel/Label".</summary>
+    public string HierarchyPath
+    {
+        get
+        {
+            var names = new List<string>();
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                names.Add(t.Name);
+            }
+
+            names.Reverse();
+            return string.Join('/', names);
+        }
+    }
+
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Physics layer, 0 to 31 (names in the project settings).</summary>

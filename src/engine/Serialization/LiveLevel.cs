@@ -291,14 +291,14 @@ public sealed class LiveLevel : IDisposable
 
             foreach (var o in _removed)
             {
-                _said.Add($"{PathOf(o)} removed");
+                _said.Add($"{o.HierarchyPath} removed");
                 o.Remove();
             }
 
             foreach (var (o, active) in made)
             {
                 o.SetActive(active);
-                _said.Add($"{PathOf(o)} added");
+                _said.Add($"{o.HierarchyPath} added");
             }
 
             return _said;
@@ -317,18 +317,6 @@ public sealed class LiveLevel : IDisposable
             return -1;
         }
 
-        private static string PathOf(SceneObject o)
-        {
-            var names = new List<string>();
-            for (var t = o.Transform; t is not null; t = t.Parent)
-            {
-                names.Add(t.SceneObject.Name);
-            }
-
-            names.Reverse();
-            return string.Join('/', names);
-        }
-
         private void Compare(Node was, ObjectDraft now)
         {
             var o = was.Live;
@@ -340,7 +328,7 @@ public sealed class LiveLevel : IDisposable
 
             if (was.Components.Count != now.Components.Count || was.Components.Where((c, i) => c.Type != now.Components[i].Type).Any())
             {
-                Structural = $"the components of {PathOf(o)} changed";
+                Structural = $"the components of {o.HierarchyPath} changed";
                 return;
             }
 
@@ -389,7 +377,7 @@ public sealed class LiveLevel : IDisposable
 
             if (what.Count > 0)
             {
-                _said.Add($"{PathOf(o)}: {string.Join(", ", what)}");
+                _said.Add($"{o.HierarchyPath}: {string.Join(", ", what)}");
             }
 
             Match(was.Children, now.Children, t);

@@ -117,6 +117,17 @@ public class ComponentQueryTests
         Assert.Equal(expected, _t.Scene.Find(path)?.Name);
     }
 
+    [Theory]
+    [InlineData("a1x", "root/a/a1/a1x")]
+    [InlineData("c2", "root/c/c2")]
+    [InlineData("other", "other")]
+    public void HierarchyPath_NamesTheObjectFromItsRoot_AndFindTakesItBack(string name, string expected)
+    {
+        var o = _objects[name];
+        Assert.Equal(expected, o.HierarchyPath);
+        Assert.Same(o, _t.Scene.Find(o.HierarchyPath));
+    }
+
     [Fact]
     public void ChildrenByIndex_KeepTheirOrder()
     {
