@@ -28,11 +28,11 @@ public class netJumpScripts : Behaviour
     public Transform jumpPose = null!;
 
     // Made once: a throw or a bounce in play allocates nothing.
-    private Action _springBack = null!;
-    private Action _throwPlayer = null!;
-    private Action _throwRival = null!;
+    private readonly Action _springBack;
+    private readonly Action _throwPlayer;
+    private readonly Action _throwRival;
 
-    protected override void OnCreate()
+    public netJumpScripts()
     {
         _springBack = SpringBack;
         _throwPlayer = () => Throw(TeamController.Side(rival: false));

@@ -104,11 +104,12 @@ public abstract class TeamController : Behaviour
     /// </summary>
     internal static TeamController Side(bool rival) => rival ? AIController.aIController! : PlayerControler.playerControler!;
 
-    private Action? _landFromThrow;
+    private readonly Action _landFromThrow;
+
+    protected TeamController() => _landFromThrow = LandFromThrow;
 
     protected override void OnCreate()
     {
-        _landFromThrow = LandFromThrow;
         _finishDashDone = FinishDashDone;
         TeamOrders.ShowGroups(circlesGrp, ChainGrp, runnerGrp);
         TeamOrders.PlaceTeam(Runner, startPose, chains, circles, camPose);
@@ -225,7 +226,7 @@ public abstract class TeamController : Behaviour
     public virtual void LandFromThrow() => canChange = true;
 
     /// <summary><see cref="LandFromThrow"/> as a call to hand to a tween, made once.</summary>
-    internal Action LandFromThrowCall => _landFromThrow ??= LandFromThrow;
+    internal Action LandFromThrowCall => _landFromThrow;
 
     /// <summary>Marks the team finished and plays its finish.</summary>
     public void Finish()
