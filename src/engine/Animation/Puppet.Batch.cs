@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using FormationRun.Engine.Loop;
 
 namespace FormationRun.Engine.Animation;
 
-// The solver passes of the figures stepped on one thread, run for eight figures at once.
+// The figures' step work after the ground rays, run for eight figures at once on a helper thread.
 public sealed partial class Puppet
 {
     [ThreadStatic]
@@ -19,35 +20,49 @@ public sealed partial class Puppet
         set => t_oneAtATime = value;
     }
 
-    /// <summary>Runs this figure's waiting solver passes (and those of every figure waiting with it) before its state is read.</summary>
+    /// <summary>
+    /// Hands the figures still gathering in this thread's open batch to the helpers: called once the behaviours'
+    /// physics steps are done, so their sums run beside the world step.
+    /// </summary>
+    internal static void QueueWaitingSteps() => Batch.QueueOpen();
+
+    /// <summary>Waits for this figure's step work (and that of every figure in its batch) before its state is read.</summary>
     private void Solved()
     {
         if (_solvePending)
         {
-            _batch!.Run();
+            _batch!.Complete();
         }
     }
 
     /// <summary>
-    /// Steps hand their solver passes here, and they run for up to eight figures at once, one figure to a lane, with
-    /// the arithmetic of <see cref="Solve"/> operation for operation: the poses are the same to the bit. A figure's
-    /// passes run before anything reads its state (its next step, its late frame step, <see cref="JointPositions"/>),
-    /// or as soon as eight figures wait.
+    /// Steps hand what follows their ground rays here (<see cref="Prepare"/>, the solver passes, <see cref="FinishStep"/>):
+    /// up to eight figures at once, one figure to a lane, with the arithmetic of <see cref="Solve"/> operation for
+    /// operation, so the poses are the same to the bit. A full batch goes to the <see cref="WorkerPool"/> at once, the
+    /// last one when the behaviours' physics steps are done; a figure's batch is waited for before anything reads its
+    /// state (its next step, its late frame step, <see cref="JointPositions"/>).
     /// </summary>
     /// <remarks>
+    /// <para>
+    /// The work reads and writes only the figures' own state and what their steps copied in (the animated pose, the
+    /// torso shape of the animation, the model's place, the ground under it): no transform, animator, scene or clock.
+    /// </para>
+    /// <para>
     /// Each lane repeats the scalar order of every sum and product; the quaternion product and normalisation are
     /// written out as <see cref="Quaternion"/> computes them, and the sines and cosines come from the same
     /// <see cref="MathF.SinCos"/>. A test steps the same figures both ways and compares every joint exactly.
+    /// </para>
     /// </remarks>
-    private sealed class Batch
+    private sealed class Batch : WorkItem
     {
         private const int Lanes = 8;
         private const int TorsoCount = 9;
         private const int LimbCount = 8;
 
         [ThreadStatic]
-        private static Batch? t_batch;
+        private static Home? t_home;
 
+        private readonly Home _home;
         private readonly List<Puppet> _waiting = new(Lanes);
 
         // Lane-wise state: component c of joint j is at [(j * 3) + c].
@@ -64,9 +79,11 @@ public sealed partial class Puppet
 
         /// <summary>One bit for each lane that holds a waiting figure.</summary>
         private uint _usedLanes;
-        private bool _flushing;
+        private bool _queued;
 
-        /// <summary>Queues the figure's passes; false where batches are off (the figure solves on its own now).</summary>
+        private Batch(Home home) => _home = home;
+
+        /// <summary>Takes the figure's step work; false where batches are off (the figure does it on its own now).</summary>
         public static bool Add(Puppet puppet)
         {
             if (t_oneAtATime || !Vector256.IsHardwareAccelerated)
@@ -74,47 +91,100 @@ public sealed partial class Puppet
                 return false;
             }
 
-            var batch = t_batch ??= new Batch();
+            var home = t_home ??= new Home();
+            var batch = home.Open ??= home.Take();
             puppet._solvePending = true;
             puppet._batch = batch;
             batch._waiting.Add(puppet);
             if (batch._waiting.Count >= Lanes)
             {
-                batch.Run();
+                home.Open = null;
+                batch.Queue();
             }
 
             return true;
         }
 
-        public void Run()
+        public static void QueueOpen()
         {
-            if (_flushing || _waiting.Count == 0)
+            if (t_home?.Open is { } batch)
             {
-                return;
+                t_home.Open = null;
+                batch.Queue();
             }
+        }
 
-            _flushing = true;
+        /// <summary>Waits for the work (or does it here, if the batch was still open), then lets its figures go.</summary>
+        public void Complete()
+        {
             try
             {
-                Gather();
-                for (var i = 0; i < Iterations; i++)
+                if (_queued)
                 {
-                    MatchTorso();
-                    SolveLimbs();
-                    PushOutOfGround();
+                    Wait();
                 }
-
-                Scatter();
-                foreach (var puppet in _waiting)
+                else
                 {
-                    puppet.FinishStep();
+                    if (_home.Open == this)
+                    {
+                        _home.Open = null;
+                    }
+
+                    Run();
                 }
             }
             finally
             {
+                foreach (var puppet in _waiting)
+                {
+                    puppet._solvePending = false;
+                    puppet._batch = null;
+                }
+
                 _waiting.Clear();
-                _flushing = false;
+                _queued = false;
+                _home.Free.Push(this);
             }
+        }
+
+        protected override void Execute() => Run();
+
+        private void Queue()
+        {
+            _queued = true;
+            WorkerPool.Queue(this);
+        }
+
+        private void Run()
+        {
+            foreach (var puppet in _waiting)
+            {
+                puppet.Prepare();
+            }
+
+            Gather();
+            for (var i = 0; i < Iterations; i++)
+            {
+                MatchTorso();
+                SolveLimbs();
+                PushOutOfGround();
+            }
+
+            Scatter();
+            foreach (var puppet in _waiting)
+            {
+                puppet.FinishStep();
+            }
+        }
+
+        /// <summary>The batches of one stepping thread: the one taking figures, and those free to take them.</summary>
+        private sealed class Home
+        {
+            public Batch? Open;
+
+            public readonly Stack<Batch> Free = new();
+
+            public Batch Take() => Free.TryPop(out var batch) ? batch : new Batch(this);
         }
 
         private static Span<float> Floats(Vector256<float>[] lanes) => MemoryMarshal.Cast<Vector256<float>, float>(lanes.AsSpan());

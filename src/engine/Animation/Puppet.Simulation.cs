@@ -102,15 +102,25 @@ public sealed partial class Puppet
     private Vector3 _groundPoint;
     private Vector3 _groundNormal = Vector3.UnitY;
 
-    // What a step hands to its solver passes and what follows them, which may run later in a batch.
+    // What a step hands to the work after its ground rays, which may run later in a batch on another thread.
     private float _muscle;
     private Vector3 _stepPosition;
     private Quaternion _stepRotation = Quaternion.Identity;
     private float _stepSize;
+    private float _stepDt;
+    private Vector3 _stepFall;
+    private float _stepPull;
     private float _stepMapping;
+
+    /// <summary>The animation's torso joints (in <see cref="Torso"/> order, model space) when this step takes the torso's shape from them.</summary>
+    private TorsoVectors _torsoLocal;
+    private bool _reshape;
     private bool _solvePending;
 
-    /// <summary>One step of <paramref name="dt"/> seconds; its solver passes and the shown pose follow before the figure is read (see <see cref="Batch"/>).</summary>
+    /// <summary>
+    /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
+    /// animation and the world, and the ground rays; the rest follows before the figure is read (see <see cref="Batch"/>).
+    /// </summary>
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
@@ -145,31 +155,45 @@ public sealed partial class Puppet
 
         var lag = FrameAcceleration(position, dt) * -_alive;
         var gravity = Scene.HasPhysics ? Scene.Physics.Gravity : Loop.Project.Gravity;
-        var pull = MathF.Min(1f, Weight(pinWeight) * _alive * PinRate * dt);
-        Move(position, rotation, (gravity + lag) * (dt * dt), pull);
+        _stepFall = (gravity + lag) * (dt * dt);
+        _stepPull = MathF.Min(1f, Weight(pinWeight) * _alive * PinRate * dt);
+        _stepPosition = position;
+        _stepRotation = rotation;
+        _stepSize = size;
+        _stepDt = dt;
+        TakeTorsoShape();
+        FindGround(position, gravity, size);
+        _muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
+        _stepMapping = Weight(mappingWeight) * (1f - _kinematic);
+        if (!Batch.Add(this))
+        {
+            Prepare();
+            Solve();
+            FinishStep();
+        }
+    }
+
+    /// <summary>
+    /// The step's work before the solver passes, from what <see cref="Step"/> copied in: the figure carried, moved and
+    /// pulled, its torso shaped and its bones measured for this step.
+    /// </summary>
+    private void Prepare()
+    {
+        var position = _stepPosition;
+        var rotation = _stepRotation;
+        var size = _stepSize;
+        Move(position, rotation, _stepFall, _stepPull);
         _framePosition = position;
         _frameRotation = rotation;
-        Topple(rotation, dt);
+        Topple(rotation, _stepDt);
 
         ShapeTorso(rotation, size);
         MeasureBones();
-        FindGround(position, gravity, size);
         Span<float> radii = _radii;
         var skeletonRadii = Skeleton.JointRadii;
         for (var j = 0; j < radii.Length; j++)
         {
             radii[j] = skeletonRadii[j] * size;
-        }
-
-        _muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
-        _stepPosition = position;
-        _stepRotation = rotation;
-        _stepSize = size;
-        _stepMapping = Weight(mappingWeight) * (1f - _kinematic);
-        if (!Batch.Add(this))
-        {
-            Solve();
-            FinishStep();
         }
     }
 
@@ -187,13 +211,12 @@ public sealed partial class Puppet
     /// <summary>What follows the solver passes: friction, the leash, the sanity check and the shown pose.</summary>
     private void FinishStep()
     {
-        _solvePending = false;
         var size = _stepSize;
         GroundFriction(size);
         Leash(MathUtil.Lerp(DeadLeash, AliveLeash, _alive) * size);
         if (!IsSane(size))
         {
-            Restart(_stepPosition, _stepRotation);
+            StartOver(_stepPosition, _stepRotation);
         }
 
         var mapping = _stepMapping;
@@ -295,14 +318,7 @@ public sealed partial class Puppet
 
     private void Restart(Vector3 position, Quaternion rotation)
     {
-        ReadOnlySpan<Vector3> target = _target;
-        target.CopyTo(_x);
-        target.CopyTo(_prev);
-        _torsoTurn = Quaternion.Identity;
-        _shaped = false;
-        _frameVelocityKnown = false;
-        _framePosition = position;
-        _frameRotation = rotation;
+        StartOver(position, rotation);
         if (!_simulating)
         {
             _kinematic = mode == PuppetMode.Kinematic ? 1f : 0f;
@@ -311,6 +327,19 @@ public sealed partial class Puppet
         }
 
         _simulating = true;
+    }
+
+    /// <summary>The figure back in the animated pose, at rest where the model is.</summary>
+    private void StartOver(Vector3 position, Quaternion rotation)
+    {
+        ReadOnlySpan<Vector3> target = _target;
+        target.CopyTo(_x);
+        target.CopyTo(_prev);
+        _torsoTurn = Quaternion.Identity;
+        _shaped = false;
+        _frameVelocityKnown = false;
+        _framePosition = position;
+        _frameRotation = rotation;
     }
 
     /// <summary>
@@ -391,24 +420,41 @@ public sealed partial class Puppet
         }
     }
 
+    /// <summary>While alive (or not yet shaped), copies the animation's torso joints for this step's torso shape.</summary>
+    private void TakeTorsoShape()
+    {
+        _reshape = _alive > 0f || !_shaped;
+        if (!_reshape)
+        {
+            return;
+        }
+
+        var torso = Torso;
+        ReadOnlySpan<Vector3> local = _animator is { IsRemoved: false } a ? a.LocalJointPositions : Skeleton.RestPose;
+        Span<Vector3> into = _torsoLocal;
+        for (var i = 0; i < into.Length; i++)
+        {
+            into[i] = local[torso[i]];
+        }
+    }
+
     /// <summary>Takes the torso's shape from the animation while alive, and turns it the way the model faces.</summary>
     private void ShapeTorso(Quaternion rotation, float size)
     {
-        var torso = Torso;
         Span<Vector3> shape = _torsoShape;
-        if (_alive > 0f || !_shaped)
+        if (_reshape)
         {
-            ReadOnlySpan<Vector3> local = _animator is { IsRemoved: false } a ? a.LocalJointPositions : Skeleton.RestPose;
+            ReadOnlySpan<Vector3> local = _torsoLocal;
             var centre = Vector3.Zero;
-            foreach (var j in torso)
+            foreach (var joint in local)
             {
-                centre += local[j];
+                centre += joint;
             }
 
-            centre /= torso.Length;
+            centre /= local.Length;
             for (var i = 0; i < shape.Length; i++)
             {
-                shape[i] = local[torso[i]] - centre;
+                shape[i] = local[i] - centre;
             }
 
             _shaped = true;

@@ -22,8 +22,8 @@ namespace FormationRun.Engine.Animation;
 /// </para>
 /// <para>
 /// The shown pose, <see cref="JointPositions"/>, is refreshed after every physics step and in the late
-/// frame step, so the renderer reads it once the frame is done. A step's solver passes may wait to run
-/// with other figures' (eight at a time, the same poses to the bit); they run before anything reads the figure.
+/// frame step, so the renderer reads it once the frame is done. What a step does after its ground rays runs
+/// with other figures' (eight at a time, on a helper thread, the same poses to the bit); it is waited for before anything reads the figure.
 /// </para>
 /// </remarks>
 public sealed partial class Puppet : Behaviour
@@ -81,6 +81,7 @@ public sealed partial class Puppet : Behaviour
 
     protected internal override void OnStart()
     {
+        Solved();
         _searched = false;
         _simulating = false;
         Resolve();
@@ -89,6 +90,9 @@ public sealed partial class Puppet : Behaviour
     protected internal override void OnPhysicsStep() => Step(Time.DeltaTime);
 
     protected internal override void OnLateFrame() => Show();
+
+    // A removed figure's batch is let go now: nothing may read the figure again to do it later.
+    protected internal override void OnRemoved() => Solved();
 
     /// <summary>The transform whose space the animated pose is in: the animator's, else the member's.</summary>
     private Transform FrameSource => _animator is { IsRemoved: false } a ? a.Transform : Transform.Parent ?? Transform;

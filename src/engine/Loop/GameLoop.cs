@@ -213,6 +213,7 @@ public sealed partial class GameLoop
             try
             {
                 scene.RunSteps(BehaviourStep.PhysicsStep);
+                Animation.Puppet.QueueWaitingSteps();
                 if (scene.HasPhysics)
                 {
                     scene.Physics.Step(step);

@@ -1,24 +1,120 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
+using FormationRun.Engine.Loop;
 using FormationRun.Engine.Physics;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Tests.Animation;
 
-/// <summary>The figures solved eight at a time show exactly what each solved on its own shows.</summary>
+/// <summary>The figures solved eight at a time, here or on the helper threads, show exactly what each solved on its own shows.</summary>
 [Collection(SteadyMemory.Name)]
 public sealed class PuppetBatchTests
 {
-    [Fact]
-    public void EightAtATime_ShowsTheSamePosesToTheBitAsOneAtATime()
+    public enum Solving
     {
-        var batched = Play(oneAtATime: false);
-        var single = Play(oneAtATime: true);
+        /// <summary>Batches run on the stepping thread when they are waited for.</summary>
+        Inline,
+
+        /// <summary>Batches run on the helper threads beside the step.</summary>
+        Helpers,
+    }
+
+    [Theory]
+    [InlineData(Solving.Inline)]
+    [InlineData(Solving.Helpers)]
+    public void EightAtATime_ShowsTheSamePosesToTheBitAsOneAtATime(Solving solving)
+    {
+        var single = Play(oneAtATime: true, Solving.Inline);
+        var batched = Play(oneAtATime: false, solving);
 
         Assert.Equal(single.Count, batched.Count);
         for (var i = 0; i < single.Count; i++)
         {
             Assert.True(single[i] == batched[i], $"value {i} (step {i / (Figures * Skeleton.JointCount)}): {batched[i]} against {single[i]}");
+        }
+    }
+
+    [Fact]
+    public void StepsOnTheHelpers_AllocateNothing_OnAnyThread()
+    {
+        // Seventeen figures: two full batches queued as they fill and one of a single figure queued before the world step.
+        var rig = new Rig(build: r => AddFigures(r, 16));
+        var puppets = Puppets(rig);
+        for (var i = 0; i < puppets.Count; i++)
+        {
+            puppets[i].Animator!.SetBool("isRun", true);
+            puppets[i].state = i % 5 == 4 ? PuppetState.Dead : PuppetState.Alive;
+            puppets[i].mappingWeight = i % 3 == 0 ? 1f : 0.6f;
+        }
+
+        void Frame(int i)
+        {
+            foreach (var puppet in puppets)
+            {
+                puppet.Transform.Parent!.Position += new Vector3(0f, 0f, 0.02f);
+            }
+
+            // Two steps in some frames, as when the clock catches up.
+            rig.Loop.Frame(i % 7 == 0 ? 2 * Rig.Step : Rig.Step);
+        }
+
+        for (var i = 0; i < 2000; i++)
+        {
+            Frame(i);
+        }
+
+        // Counted on this thread and on each helper thread by itself: the test host's own threads allocate now and then.
+        var helpers = HelperBytes.Read();
+        var here = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+        {
+            Frame(i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - here);
+        Assert.Equal(helpers, HelperBytes.Read());
+    }
+
+    /// <summary>The bytes each helper thread has allocated, read on that thread by one item per helper held until all run at once.</summary>
+    private sealed class HelperBytes : WorkItem
+    {
+        private static int s_started;
+        private int _thread;
+        private long _bytes;
+
+        public static SortedDictionary<int, long> Read()
+        {
+            var probes = Enumerable.Range(0, WorkerPool.HelperCount).Select(_ => new HelperBytes()).ToArray();
+            s_started = 0;
+            foreach (var probe in probes)
+            {
+                WorkerPool.Queue(probe);
+            }
+
+            while (Volatile.Read(ref s_started) < probes.Length)
+            {
+                Thread.SpinWait(100);
+            }
+
+            var bytes = new SortedDictionary<int, long>();
+            foreach (var probe in probes)
+            {
+                probe.Wait();
+                bytes.Add(probe._thread, probe._bytes);
+            }
+
+            return bytes;
+        }
+
+        protected override void Execute()
+        {
+            _thread = Environment.CurrentManagedThreadId;
+            _bytes = GC.GetAllocatedBytesForCurrentThread();
+            Interlocked.Increment(ref s_started);
+            while (Volatile.Read(ref s_started) < WorkerPool.HelperCount)
+            {
+                Thread.SpinWait(100);
+            }
         }
     }
 
@@ -57,9 +153,10 @@ public sealed class PuppetBatchTests
     private const int Figures = 11;
 
     /// <summary>Eleven figures in different states for 300 steps: every joint of every figure after each step.</summary>
-    private static List<Vector3> Play(bool oneAtATime)
+    private static List<Vector3> Play(bool oneAtATime, Solving solving)
     {
         Puppet.SolveOneAtATime = oneAtATime;
+        WorkerPool.Inline = solving == Solving.Inline;
         try
         {
             var rig = new Rig(build: r => AddFigures(r, Figures - 1));
@@ -101,6 +198,7 @@ public sealed class PuppetBatchTests
         finally
         {
             Puppet.SolveOneAtATime = false;
+            WorkerPool.Inline = false;
         }
     }
 
