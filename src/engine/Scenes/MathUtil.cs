@@ -9,10 +9,38 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>q = qY * qX * qZ: rotate about Z first, then X, then Y.</summary>
-    public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+    public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
-    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+    public static Quaternion FromEuler(float x, float y, float z) => FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+
+    /// <summary>
+    /// <see cref="Quaternion.CreateFromYawPitchRoll"/> to the bit, at a fraction of its cost for the angles poses
+    /// are made of: see <see cref="EulerSines"/>.
+    /// </summary>
+    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        var halfRoll = roll * 0.5f;
+        var halfPitch = pitch * 0.5f;
+        var halfYaw = yaw * 0.5f;
+        var widest = Math.Max(EulerSines.Magnitude(halfRoll), Math.Max(EulerSines.Magnitude(halfPitch), EulerSines.Magnitude(halfYaw)));
+        if (!EulerSines.Supported || widest >= EulerSines.ReducedLimit)
+        {
+            return Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+        }
+
+        var path = EulerSines.PathFor(widest);
+        var (sr, cr) = EulerSines.SinCos(halfRoll, path);
+        var (sp, cp) = EulerSines.SinCos(halfPitch, path);
+        var (sy, cy) = EulerSines.SinCos(halfYaw, path);
+
+        // The same products in the same order as the runtime's, so the bits agree.
+        Quaternion q;
+        q.X = (cy * sp * cr) + (sy * cp * sr);
+        q.Y = (sy * cp * cr) - (cy * sp * sr);
+        q.Z = (cy * cp * sr) - (sy * sp * cr);
+        q.W = (cy * cp * cr) + (sy * sp * sr);
+        return q;
+    }
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)

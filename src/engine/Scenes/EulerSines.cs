@@ -1,0 +1,153 @@
+using System.Runtime.Intrinsics;
+
+namespace FormationRun.Engine.Scenes;
+
+/// <summary>
+/// The sines and cosines <see cref="System.Numerics.Quaternion.CreateFromYawPitchRoll"/> takes of its three half
+/// angles, worked out one angle at a time with the very operations the runtime's vector sine does on each lane.
+/// </summary>
+/// <remarks>
+/// <para>
+/// The runtime puts the three half angles (and a zero) into one vector and picks one way through for the whole
+/// vector by its widest lane: every lane below 2^-7 in size takes a short series in single precision; every lane
+/// below pi/4, a polynomial in double precision; every lane below 5e6, a reduction by multiples of pi/2 first;
+/// anything wider (or NaN, or infinite) goes lane by lane through the scalar sine. Lanes below about 1.2e-4 then
+/// keep (x, 1). Lanes are otherwise worked out apart, so each angle here follows the way its widest neighbour
+/// picks, and an angle of zero (most of a pose's) costs nothing at all. The scalar way is left to the runtime.
+/// </para>
+/// <para>
+/// The multiply-adds are the same estimates the vector code uses (fused wherever the processor fuses them), so
+/// the results agree to the bit on any machine; the tests hold them against the runtime's over every kind of angle.
+/// </para>
+/// </remarks>
+internal static class EulerSines
+{
+    /// <summary>Size (the bits of the absolute value) from which the runtime takes the scalar sine: 5e6 and up, infinities, NaN.</summary>
+    public const int ReducedLimit = 0x4A989680;
+
+    // Below pi/4 no reduction; above 2^-7 the double polynomial; up to about 1.2e-4 the angle itself.
+    private const int QuarterPiLimit = 0x3F490FDC;
+    private const int SeriesLimit = 0x3BFFFFFF;
+    private const int TinyLimit = 0x38FFFFFF;
+
+    private const double Shifter = 6755399441055744.0;
+
+    /// <summary>Whether the runtime's vector sine runs on vectors here (else it works lane by lane and the runtime is asked).</summary>
+    public static readonly bool Supported = Vector128.IsHardwareAccelerated;
+
+    public enum Path
+    {
+        Series,
+        Polynomial,
+        Reduced,
+    }
+
+    public static int Magnitude(float x) => BitConverter.SingleToInt32Bits(x) & int.MaxValue;
+
+    /// <summary>The way the runtime takes for a vector whose widest lane has size <paramref name="widest"/> (below <see cref="ReducedLimit"/>).</summary>
+    public static Path PathFor(int widest) =>
+        widest >= QuarterPiLimit ? Path.Reduced : widest > SeriesLimit ? Path.Polynomial : Path.Series;
+
+    public static (float Sin, float Cos) SinCos(float x, Path path)
+    {
+        if (Magnitude(x) <= TinyLimit)
+        {
+            return (x, 1f);
+        }
+
+        switch (path)
+        {
+            case Path.Series:
+            {
+                var square = x * x;
+                var cube = square * x;
+                return (float.MultiplyAddEstimate(-1f / 6f, cube, x), float.MultiplyAddEstimate(-0.5f, square, 1f));
+            }
+
+            case Path.Polynomial:
+            {
+                double d = x;
+                return ((float)SinPolynomial(d), (float)CosSmall(d));
+            }
+
+            default:
+            {
+                var (sin, cos) = Reduced(x);
+                return ((float)sin, (float)cos);
+            }
+        }
+    }
+
+    private static (double Sin, double Cos) Reduced(double x)
+    {
+        var ax = Math.Abs(x);
+        var shifted = double.MultiplyAddEstimate(2.0 / Math.PI, ax, Shifter);
+        var region = BitConverter.DoubleToInt64Bits(shifted);
+        shifted -= Shifter;
+
+        // pi/2 in three parts, the last two carried with the rounding of the first.
+        var head = double.MultiplyAddEstimate(-1.5707963267341256, shifted, ax);
+        var tail = shifted * 6.077100506303966E-11;
+        var r = head - tail;
+        tail = double.MultiplyAddEstimate(2.0222662487959506E-21, shifted, -(head - r - tail));
+        r -= tail;
+
+        var sin = SinPolynomial(r);
+        var cos = CosLarge(r);
+        if ((region & 1) != 0)
+        {
+            (sin, cos) = (cos, sin);
+        }
+
+        var negative = (long)((ulong)BitConverter.DoubleToInt64Bits(x) >> 63);
+        var half = (long)((ulong)region >> 1);
+        if ((((negative & half) | (~negative & ~half)) & 1) == 0)
+        {
+            sin = -sin;
+        }
+
+        if (((region + 1) & 2) != 0)
+        {
+            cos = -cos;
+        }
+
+        return (sin, cos);
+    }
+
+    private static double SinPolynomial(double r)
+    {
+        var r2 = r * r;
+        var r3 = r2 * r;
+        var r4 = r2 * r2;
+        return double.MultiplyAddEstimate(
+            double.MultiplyAddEstimate(double.MultiplyAddEstimate(2.7557316103728802E-06, r2, -0.00019841269836761127), r4, double.MultiplyAddEstimate(0.00833333333333095, r2, -1.0 / 6.0)),
+            r3,
+            r);
+    }
+
+    private static double CosPolynomial(double r)
+    {
+        var r2 = r * r;
+        var r4 = r2 * r2;
+        return double.MultiplyAddEstimate(
+            double.MultiplyAddEstimate(-2.755731727234489E-07, r2, 2.4801587298767044E-05),
+            r4,
+            double.MultiplyAddEstimate(-0.0013888888888887398, r2, 1.0 / 24.0));
+    }
+
+    private static double CosLarge(double r)
+    {
+        var r2 = r * r;
+        var r4 = r2 * r2;
+        return double.MultiplyAddEstimate(CosPolynomial(r), r4, double.MultiplyAddEstimate(-0.5, r2, 1.0));
+    }
+
+    private static double CosSmall(double x)
+    {
+        var x2 = x * x;
+        var x4 = x2 * x2;
+        var half = x2 * 0.5;
+        var rest = 1.0 - half;
+        return double.MultiplyAddEstimate(CosPolynomial(x), x4, rest + (1.0 - rest - half));
+    }
+}
