@@ -13,8 +13,6 @@ namespace FormationRun.Engine.Physics;
 // Contact and trigger events: recorded during the world step, copied out of Jitter2, sorted, then delivered.
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparison<Overlap> ByPair = static (a, b) => a.Key.CompareTo(b.Key);
-
     private static readonly Comparison<ContactEvent> ContactOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     private readonly List<TriggerPair> _triggerPairs = new(256);
@@ -24,6 +22,9 @@ public sealed partial class PhysicsWorld
     private List<Overlap> _overlapsNow = new(256);
     private List<Overlap> _overlapsPrev = new(256);
     private List<Overlap> _overlapsNext = new(256);
+
+    // The pair keys of this step's overlaps, sorted together with them: plain numbers sort far faster than through a comparison.
+    private long[] _overlapKeys = new long[256];
     private ContactPoint[] _points = new ContactPoint[64];
     private int _pointCount;
 
@@ -372,7 +373,7 @@ public sealed partial class PhysicsWorld
         var now = _overlapsNow;
         var prev = _overlapsPrev;
         var next = _overlapsNext;
-        now.Sort(ByPair);
+        SortByPair(now);
         int i = 0, k = 0;
         while (i < now.Count || k < prev.Count)
         {
@@ -434,6 +435,32 @@ public sealed partial class PhysicsWorld
         }
 
         _contactEvents.Sort(ContactOrder);
+    }
+
+    /// <summary>
+    /// Sorts the overlaps by their pair keys. Two overlaps with one key are the same pair of colliders, so the order that
+    /// comes out does not depend on how the sort treats equal keys.
+    /// </summary>
+    private void SortByPair(List<Overlap> overlaps)
+    {
+        var items = CollectionsMarshal.AsSpan(overlaps);
+        if (items.Length < 2)
+        {
+            return;
+        }
+
+        if (_overlapKeys.Length < items.Length)
+        {
+            _overlapKeys = new long[Math.Max(items.Length, _overlapKeys.Length * 2)];
+        }
+
+        var keys = _overlapKeys.AsSpan(0, items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            keys[i] = items[i].Key;
+        }
+
+        keys.Sort(items);
     }
 
     private void CopyPoints(Arbiter arbiter)
