@@ -26,6 +26,7 @@ public sealed class CameraRig : Behaviour
     private const float MinPitch = 8f;
     private const float MaxPitch = 75f;
     private static readonly float[] AsideSteps = [14f, -14f, 28f, -28f, 42f, -42f];
+    private static readonly Quaternion[] AsideTurns = Array.ConvertAll(AsideSteps, static a => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Deg2Rad));
     private static readonly (float Pitch, float Yaw, float Scale)[] FailSteps =
     [
         (0f, 0f, 1f), (8f, 0f, 1f), (0f, 20f, 1f), (0f, -20f, 1f), (16f, 0f, 1f), (8f, 35f, 1f), (8f, -35f, 1f),
@@ -128,6 +129,8 @@ public sealed class CameraRig : Behaviour
     private bool _live;
     private bool _failing;
     private Vector3 _runCentre;
+    private Vector3 _rivalCentre;
+    private int _rivalCount;
     private Vector3 _offset;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
@@ -141,6 +144,25 @@ public sealed class CameraRig : Behaviour
     private float _turn;
     private float _aside;
     private float _shakeLeft;
+    private Slopes _slopes;
+    private EaseShare _easeTurn;
+    private EaseShare _easeFocus;
+    private EaseShare _easeHeight;
+    private EaseShare _easeFollow;
+    private EaseShare _easeAim;
+    private EaseShare _easeFailLook;
+    private EaseShare _easeFail;
+    private bool _baseKnown;
+    private Vector3 _baseForward;
+    private float _baseYaw;
+    private float _basePitch;
+    private bool _turnKnown;
+    private float _turnOf;
+    private Quaternion _turnRotation;
+    private bool _turnedKnown;
+    private float _turnedPitch;
+    private float _turnedYaw;
+    private Quaternion _turned;
     private bool _haveLastY;
 
     private struct Zone
@@ -196,9 +218,8 @@ public sealed class CameraRig : Behaviour
         }
 
         var dt = Time.DeltaTime;
-        var centre = Centre(team.Runner, 0, out var count);
+        var centre = Members(team, out var count);
         TeamCentre = centre;
-        Splashes(team);
         if (!team.isGameStart)
         {
             _camera.ClearView();
@@ -252,18 +273,26 @@ public sealed class CameraRig : Behaviour
     private void PlayView(PlayerControler team, Vector3 centre, Vector3 basePosition, float dt)
     {
         var forward = Transform.Forward;
-        var baseYaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
-        var pitch = Math.Clamp(MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * MathUtil.Rad2Deg, MinPitch, MaxPitch);
+        if (!_baseKnown || !Same(forward, _baseForward))
+        {
+            _baseKnown = true;
+            _baseForward = forward;
+            _baseYaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+            _basePitch = Math.Clamp(MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * MathUtil.Rad2Deg, MinPitch, MaxPitch);
+        }
+
+        var baseYaw = _baseYaw;
+        var pitch = _basePitch;
 
         // The rival framed when it runs near: a weight that grows as the gap along the course closes.
         var rival = AIController.aIController;
         var race = 0f;
-        var rivalCount = 0;
         var framedRival = 0;
         var right = team.AllGrp.Transform.Right;
         var rivalSide = 1f;
         // Its members are kept at a berth from the camera even when it is not framed (after its fail too).
-        var rivalCentre = rival is not null && rival.Runner.Length > 0 ? Centre(rival.Runner, MaxMembers, out rivalCount) : Vector3.Zero;
+        var rivalCentre = _rivalCentre;
+        var rivalCount = _rivalCount;
         if (rival is not null && rivalCount > 0 && !rival.isFail && raceDistance > 0f)
         {
             framedRival = rivalCount;
@@ -282,21 +311,38 @@ public sealed class CameraRig : Behaviour
         var wheel = team.Mode == PlayerControler.ControlMode.Circle && team.circlesGrp.ActiveInHierarchy;
         var hanging = team.Mode == PlayerControler.ControlMode.Hang && team.HangScripts is { m_hingMode: HangScripts.HingMode.None };
         var turnTarget = (wheel || hanging ? wheelYaw * rivalSide : 0f) + (race * raceYaw * rivalSide) + _aside;
-        _turn += (turnTarget - _turn) * Ease(turnRate, dt);
+        _turn += (turnTarget - _turn) * _easeTurn.Of(turnRate, dt);
 
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _turn * MathUtil.Deg2Rad);
-        var rotation = MathUtil.FromEuler(pitch, baseYaw + _turn, 0f);
+        // Both settle once the turn has eased in.
+        if (!_turnKnown || !Same(_turn, _turnOf))
+        {
+            _turnKnown = true;
+            _turnOf = _turn;
+            _turnRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _turn * MathUtil.Deg2Rad);
+        }
+
+        var turn = _turnRotation;
+        var yaw = baseYaw + _turn;
+        if (!_turnedKnown || !Same(pitch, _turnedPitch) || !Same(yaw, _turnedYaw))
+        {
+            _turnedKnown = true;
+            _turnedPitch = pitch;
+            _turnedYaw = yaw;
+            _turned = MathUtil.FromEuler(pitch, yaw, 0f);
+        }
+
+        var rotation = _turned;
 
         // Where the game's camera would be if it followed the team's centre rather than the group body,
         // and where in the picture the game's camera shows the team while it runs.
         // On a swinging bar the team sweeps a quarter circle every 3 s: follow the middle of the sweep
         // (a slowly eased centre), not the team's every swing; the framing below keeps all of it in view.
-        _focus += (centre - _focus) * Ease(hanging ? hangRate : 12f, dt);
+        _focus += (centre - _focus) * _easeFocus.Of(hanging ? hangRate : 12f, dt);
         var focus = _focus;
         var runCentre = team.AllGrp.Transform.Position + _runCentre;
         var shift = focus - runCentre;
         var away = basePosition + shift - focus;
-        _lift += ((hanging ? hangHeight : 1f) - _lift) * Ease(heightRate, dt);
+        _lift += ((hanging ? hangHeight : 1f) - _lift) * _easeHeight.Of(heightRate, dt);
         away.Y *= _lift;
         var ideal = focus + Vector3.Transform(away, turn);
         var toRun = runCentre - basePosition;
@@ -309,7 +355,7 @@ public sealed class CameraRig : Behaviour
         {
             for (var i = 0; i < AsideSteps.Length; i++)
             {
-                var tryTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, AsideSteps[i] * MathUtil.Deg2Rad);
+                var tryTurn = AsideTurns[i];
                 var candidate = centre + Vector3.Transform(ideal - centre, tryTurn);
                 if (Clear(centre, candidate))
                 {
@@ -336,8 +382,8 @@ public sealed class CameraRig : Behaviour
 
         _lastBase = basePosition;
         var target = ideal - basePosition;
-        var across = Ease(followRate, dt);
-        var up = Ease(heightRate, dt);
+        var across = _easeFollow.Of(followRate, dt);
+        var up = _easeHeight.Of(heightRate, dt);
         _offset = new Vector3(
             _offset.X + ((target.X - _offset.X) * across),
             _offset.Y + ((target.Y - _offset.Y) * up),
@@ -346,7 +392,7 @@ public sealed class CameraRig : Behaviour
         // The eased position aims at the team as the game's camera does, so the team stays where the
         // player expects it even while the position catches up; whoever is still out is framed quickly.
         var aim = hanging ? Vector3.Lerp(focus, centre, 0.5f) : centre;
-        _look += (aim - _look) * Ease(hanging ? aimRate * 0.4f : aimRate, dt);
+        _look += (aim - _look) * _easeAim.Of(hanging ? aimRate * 0.4f : aimRate, dt);
         var position = basePosition + _offset;
         var view = _look - position;
         var viewYaw = (MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg) + yawOffset;
@@ -397,7 +443,7 @@ public sealed class CameraRig : Behaviour
 
         var look = _under ? _entry : centre;
 
-        var rate = Ease(failRate * 2f, dt);
+        var rate = _easeFailLook.Of(failRate * 2f, dt);
         _look += (look - _look) * rate;
 
         // The team may sink far below what is watched now: ask about the scenery around the watched point.
@@ -425,7 +471,7 @@ public sealed class CameraRig : Behaviour
             }
         }
 
-        var position = _position + ((wanted - _position) * Ease(failRate, dt));
+        var position = _position + ((wanted - _position) * _easeFail.Of(failRate, dt));
         // Blocked ways were passed over by looking down more steeply; pulling in would take it to the water.
         position = AboveSurface(position);
         _position = position;
@@ -462,13 +508,8 @@ public sealed class CameraRig : Behaviour
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var tanV = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 10f, 120f) * 0.5f * MathUtil.Deg2Rad);
-        var tanH = tanV * Math.Clamp(_camera.Aspect, 0.3f, 4f) * frameFill;
-        var tanBottom = tanV * frameFill;
-        var tanTop = tanV * MathF.Max(0.2f, frameFill - (2f * hudTop));
-        var kH = MathF.Sqrt(1f + (tanH * tanH)) * memberRadius;
-        var kB = MathF.Sqrt(1f + (tanBottom * tanBottom)) * memberRadius;
-        var kT = MathF.Sqrt(1f + (tanTop * tanTop)) * memberRadius;
+        ref readonly var lens = ref Lens();
+        var (tanH, tanBottom, tanTop, kH, kB, kT) = (lens.TanH, lens.TanBottom, lens.TanTop, lens.KH, lens.KB, lens.KT);
         float r = float.NegativeInfinity, l = float.NegativeInfinity, t = float.NegativeInfinity, b = float.NegativeInfinity;
         for (var i = from; i < to; i++)
         {
@@ -498,6 +539,27 @@ public sealed class CameraRig : Behaviour
         var across = Nearest0(r - (back * tanH), (back * tanH) - l);
         var lift = Nearest0(t - (back * tanTop), (back * tanBottom) - b);
         return (right * across) + (up * lift) - (forward * back);
+    }
+
+    /// <summary>The slopes of the picture's sides and the members' balls pushed out along them, for the camera's lens as it is now.</summary>
+    private ref readonly Slopes Lens()
+    {
+        var fov = _camera!.fieldOfView;
+        var aspect = _camera.Aspect;
+        ref var s = ref _slopes;
+        if (!s.Known || !Same(fov, s.Fov) || !Same(aspect, s.Aspect) || !Same(frameFill, s.Fill) || !Same(hudTop, s.HudTop) || !Same(memberRadius, s.Radius))
+        {
+            var tanV = MathF.Tan(Math.Clamp(fov, 10f, 120f) * 0.5f * MathUtil.Deg2Rad);
+            s.TanH = tanV * Math.Clamp(aspect, 0.3f, 4f) * frameFill;
+            s.TanBottom = tanV * frameFill;
+            s.TanTop = tanV * MathF.Max(0.2f, frameFill - (2f * hudTop));
+            s.KH = MathF.Sqrt(1f + (s.TanH * s.TanH)) * memberRadius;
+            s.KB = MathF.Sqrt(1f + (s.TanBottom * s.TanBottom)) * memberRadius;
+            s.KT = MathF.Sqrt(1f + (s.TanTop * s.TanTop)) * memberRadius;
+            (s.Fov, s.Aspect, s.Fill, s.HudTop, s.Radius, s.Known) = (fov, aspect, frameFill, hudTop, memberRadius, true);
+        }
+
+        return ref s;
     }
 
     private static float Nearest0(float low, float high) => low > high ? (low + high) * 0.5f : Math.Clamp(0f, low, high);
@@ -732,67 +794,85 @@ public sealed class CameraRig : Behaviour
         return false;
     }
 
-    /// <summary>A splash where a member of either team goes down through the top of a dead zone.</summary>
-    private void Splashes(PlayerControler team)
+    /// <summary>
+    /// Reads every member of both teams once: the mean of each team's live members (their slots in the
+    /// framing points, NaN for a missing one) and a splash where one goes down through the top of a dead zone.
+    /// Returns the team's centre; the rival's is kept for the view.
+    /// </summary>
+    private Vector3 Members(PlayerControler team, out int count)
     {
-        if (_splash is null || _zones.Length == 0)
-        {
-            return;
-        }
-
         var rival = AIController.aIController;
+        var splashes = _splash is not null && _zones.Length > 0;
+        var sum = Vector3.Zero;
+        var rivalSum = Vector3.Zero;
+        count = 0;
+        var rivalCount = 0;
         for (var k = 0; k < 2 * MaxMembers; k++)
         {
             var runner = k < MaxMembers ? team.Runner : rival?.Runner;
             var i = k % MaxMembers;
-            if (runner is null || i >= runner.Length)
+            var m = runner is not null && i < runner.Length ? runner[i] : null;
+            var live = m is { IsRemoved: false } && m.ActiveInHierarchy;
+            if (!live && !(splashes && m is not null))
             {
+                _points[k] = new Vector3(float.NaN);
                 continue;
             }
 
-            var p = runner[i].Transform.Position;
-            var before = _lastY[k];
-            _lastY[k] = p.Y;
-            if (!_haveLastY || p.Y >= before)
+            var p = m!.Transform.Position;
+            if (live)
             {
-                continue;
-            }
-
-            for (var z = 0; z < _zones.Length; z++)
-            {
-                ref readonly var zone = ref _zones[z];
-                if (before >= zone.Top && p.Y < zone.Top && p.X >= zone.MinX && p.X <= zone.MaxX && p.Z >= zone.MinZ && p.Z <= zone.MaxZ)
+                _points[k] = p;
+                if (k < MaxMembers)
                 {
-                    _splash.Play(new Vector3(p.X, zone.Top, p.Z), 1f);
-                    break;
+                    sum += p;
+                    count++;
                 }
-            }
-        }
-
-        _haveLastY = true;
-    }
-
-    /// <summary>The mean of the members' positions; fills their slots in the framing points (NaN for a missing one).</summary>
-    private Vector3 Centre(SceneObject[] runner, int slot, out int count)
-    {
-        var sum = Vector3.Zero;
-        count = 0;
-        for (var i = 0; i < MaxMembers; i++)
-        {
-            if (i < runner.Length && runner[i] is { IsRemoved: false } m && m.ActiveInHierarchy)
-            {
-                var p = m.Transform.Position;
-                _points[slot + i] = p;
-                sum += p;
-                count++;
+                else
+                {
+                    rivalSum += p;
+                    rivalCount++;
+                }
             }
             else
             {
-                _points[slot + i] = new Vector3(float.NaN);
+                _points[k] = new Vector3(float.NaN);
+            }
+
+            if (splashes)
+            {
+                Splash(k, p);
             }
         }
 
+        if (splashes)
+        {
+            _haveLastY = true;
+        }
+
+        _rivalCount = rivalCount;
+        _rivalCentre = rivalCount == 0 ? Vector3.Zero : rivalSum / rivalCount;
         return count == 0 ? Vector3.Zero : sum / count;
+    }
+
+    private void Splash(int k, Vector3 p)
+    {
+        var before = _lastY[k];
+        _lastY[k] = p.Y;
+        if (!_haveLastY || p.Y >= before)
+        {
+            return;
+        }
+
+        for (var z = 0; z < _zones.Length; z++)
+        {
+            ref readonly var zone = ref _zones[z];
+            if (before >= zone.Top && p.Y < zone.Top && p.X >= zone.MinX && p.X <= zone.MaxX && p.Z >= zone.MinZ && p.Z <= zone.MaxZ)
+            {
+                _splash!.Play(new Vector3(p.X, zone.Top, p.Z), 1f);
+                return;
+            }
+        }
     }
 
     private static Vector3 StartCentre(TeamController team)
@@ -838,5 +918,44 @@ public sealed class CameraRig : Behaviour
         _burst = new bool[_walls.Length];
     }
 
-    private static float Ease(float rate, float dt) => rate <= 0f ? 0f : 1f - MathF.Exp(-rate * MathF.Max(0f, dt));
+    // Equal to the bit: a cached answer is reused only for exactly the inputs it was worked out from (-0 is not 0).
+    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    /// <summary>The share of the way an eased value goes in one frame, kept while the rate and the frame time stay the same.</summary>
+    private struct EaseShare
+    {
+        private float _rate;
+        private float _dt;
+        private float _share;
+        private bool _known;
+
+        public float Of(float rate, float dt)
+        {
+            if (!_known || !Same(rate, _rate) || !Same(dt, _dt))
+            {
+                _share = rate <= 0f ? 0f : 1f - MathF.Exp(-rate * MathF.Max(0f, dt));
+                (_rate, _dt, _known) = (rate, dt, true);
+            }
+
+            return _share;
+        }
+    }
+
+    private struct Slopes
+    {
+        public bool Known;
+        public float Fov;
+        public float Aspect;
+        public float Fill;
+        public float HudTop;
+        public float Radius;
+        public float TanH;
+        public float TanBottom;
+        public float TanTop;
+        public float KH;
+        public float KB;
+        public float KT;
+    }
 }
