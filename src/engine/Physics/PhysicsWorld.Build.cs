@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
     private bool _pending;
     private bool _orderDirty;
 
+    /// <summary>Bumped whenever a shape joins the world (and so its broad phase): what a query keeps of the shapes is kept until then.</summary>
+    internal int ShapesAdded { get; private set; }
+
     /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
     internal static Rigidbody? FindOwner(Collider c)
     {
@@ -402,6 +405,7 @@ public sealed partial class PhysicsWorld
         var shape = CreateStaticShape(c, dims);
         c.Shape = shape;
         j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapesAdded++;
         j.MotionType = MotionType.Static;
         body.SyncedVersion = t.Version;
         body.TargetPosition = p;

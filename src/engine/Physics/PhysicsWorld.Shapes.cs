@@ -30,12 +30,14 @@ public sealed partial class PhysicsWorld
                 Resize(spare.OriginalShape, dims);
                 c.Shape = spare;
                 j.AddShape(spare, MassInertiaUpdateMode.Preserve);
+                ShapesAdded++;
             }
             else
             {
                 var shape = new ColliderOffsetShape(c, CreateShape(c.AppliedGeometry.Kind, dims), JVector.Zero, JMatrix.Identity);
                 c.Shape = shape;
                 j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                ShapesAdded++;
             }
 
             sum += c.FramePosition * c.Volume;

@@ -222,7 +222,7 @@ public sealed class SightBlockers
 
     // A query would build bodies made since the last step before the step does, which can change how
     // they start; the camera does without the world for that frame instead.
-    private static bool CanAsk(Scene scene) => scene.HasPhysics && scene.IsRunning && !scene.Physics.HasPendingBuild;
+    internal static bool CanAsk(Scene scene) => scene.HasPhysics && scene.IsRunning && !scene.Physics.HasPendingBuild;
 
     // Whether the last gather takes a shape: big enough and near enough (it is measured first if it has
     // moved), and shown solid. The shape's own flags are read last, only for one the query meets.

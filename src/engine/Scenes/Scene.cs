@@ -63,6 +63,11 @@ public sealed class Scene
 
     internal void HierarchyChanged() => HierarchyEpoch++;
 
+    /// <summary>Bumped whenever an object's layer changes: what a query keeps per layer is kept until then.</summary>
+    internal int LayerEpoch { get; private set; }
+
+    internal void LayerChanged() => LayerEpoch++;
+
     /// <summary>A transform of this scene moved to another parent: colliders may now belong to another rigid body.</summary>
     internal void OnParentChanged(Transform t) => _physics?.OnParentChanged(t);
 

@@ -14,6 +14,7 @@ public sealed class SceneObject
     private int _activeEpoch = -1;
     private EventListeners _listeners;
     private bool _listenersKnown;
+    private int _layer;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -43,7 +44,18 @@ public sealed class SceneObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Physics layer, 0 to 31 (names in the project settings).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Scene.LayerChanged();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -121,6 +121,7 @@ public sealed class CameraRig : Behaviour
     private readonly Vector3[] _points = new Vector3[2 * MaxMembers];
     private readonly float[] _lastY = new float[2 * MaxMembers];
     private Camera? _camera;
+    private GroundRays? _ground;
     private Splash? _splash;
     private Zone[] _zones = [];
     private TreeObstacls[] _walls = [];
@@ -202,7 +203,11 @@ public sealed class CameraRig : Behaviour
         camera.AddComponent<CameraRig>();
     }
 
-    protected override void OnStart() => _camera = SceneObject.GetComponent<Camera>();
+    protected override void OnStart()
+    {
+        _camera = SceneObject.GetComponent<Camera>();
+        _ground = new GroundRays(Scene, GroundLayerMask);
+    }
 
     protected override void OnLateFrame()
     {
@@ -582,7 +587,7 @@ public sealed class CameraRig : Behaviour
         return !_blockers.SegmentHit(centre, camera, sightRadius, out _)
             && !_blockers.Overlaps(camera, lens)
             && !_blockers.Overlaps(camera - (d * (near / length)), lens * 0.7f)
-            && !SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out _);
+            && !_ground!.Between(centre, camera, out _);
     }
 
     /// <summary>The camera moved in along the line of sight to just before the first thing that blocks it.</summary>
@@ -596,7 +601,7 @@ public sealed class CameraRig : Behaviour
         }
 
         var hit = float.PositiveInfinity;
-        if (SightBlockers.SolidBetween(Scene, centre, camera, GroundLayerMask, out var ground))
+        if (_ground!.Between(centre, camera, out var ground))
         {
             hit = ground;
         }
@@ -619,7 +624,7 @@ public sealed class CameraRig : Behaviour
             var (yaw, raise) = NudgeSteps[i];
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(axis, raise * MathUtil.Deg2Rad);
             var candidate = centre + Vector3.Transform(d, q);
-            if (!_blockers.SegmentHit(centre, candidate, 0f, out _) && !SightBlockers.SolidBetween(Scene, centre, candidate, GroundLayerMask, out _))
+            if (!_blockers.SegmentHit(centre, candidate, 0f, out _) && !_ground!.Between(centre, candidate, out _))
             {
                 return candidate;
             }
@@ -719,7 +724,7 @@ public sealed class CameraRig : Behaviour
     private float SurfaceBelow(Vector3 from, float none)
     {
         var best = none;
-        if (SightBlockers.SolidBelow(Scene, from, 200f, GroundLayerMask, out var ground))
+        if (_ground!.Below(from, 200f, out var ground))
         {
             best = ground;
         }
