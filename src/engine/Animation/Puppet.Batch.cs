@@ -11,7 +11,7 @@ public sealed partial class Puppet
     [ThreadStatic]
     private static bool t_oneAtATime;
 
-    private Batch? _batch;
+    private StepWork? _work;
 
     /// <summary>Set on a thread to solve each figure on its own as it steps: the reference the batches are compared with.</summary>
     internal static bool SolveOneAtATime
@@ -21,48 +21,128 @@ public sealed partial class Puppet
     }
 
     /// <summary>
-    /// Hands the figures still gathering in this thread's open batch to the helpers: called once the behaviours'
-    /// physics steps are done, so their sums run beside the world step.
+    /// Hands the work of the figures stepped on this thread to a helper: called once the behaviours' physics steps are
+    /// done, so their sums run beside the world step.
     /// </summary>
-    internal static void QueueWaitingSteps() => Batch.QueueOpen();
+    internal static void QueueWaitingSteps() => StepWork.Current?.QueueIfWaiting();
 
-    /// <summary>Waits for this figure's step work (and that of every figure in its batch) before its state is read.</summary>
+    /// <summary>Waits for this figure's step work (and that of every figure stepped with it) before its state is read.</summary>
     private void Solved()
     {
         if (_solvePending)
         {
-            _batch!.Complete();
+            _work!.Complete();
         }
     }
 
     /// <summary>
-    /// Steps hand what follows their ground rays here (<see cref="Prepare"/>, the solver passes, <see cref="FinishStep"/>):
-    /// up to eight figures at once, one figure to a lane, with the arithmetic of <see cref="Solve"/> operation for
-    /// operation, so the poses are the same to the bit. A full batch goes to the <see cref="WorkerPool"/> at once, the
-    /// last one when the behaviours' physics steps are done; a figure's batch is waited for before anything reads its
-    /// state (its next step, its late frame step, <see cref="JointPositions"/>).
+    /// What the figures stepped on one thread hand on after their ground rays (<see cref="Prepare"/>, the solver passes,
+    /// <see cref="FinishStep"/>), in batches of eight: one work item, so a step wakes one helper. It is queued once the
+    /// behaviours' physics steps are done and waited for before anything reads one of its figures (its next step, its
+    /// late frame step, <see cref="JointPositions"/>); read before it was queued, it runs in place.
     /// </summary>
     /// <remarks>
-    /// <para>
     /// The work reads and writes only the figures' own state and what their steps copied in (the animated pose, the
     /// torso shape of the animation, the model's place, the ground under it): no transform, animator, scene or clock.
-    /// </para>
-    /// <para>
+    /// </remarks>
+    private sealed class StepWork : WorkItem
+    {
+        [ThreadStatic]
+        private static StepWork? t_work;
+
+        private readonly List<Batch> _batches = [];
+        private readonly Stack<Batch> _free = new();
+        private bool _queued;
+
+        public static StepWork? Current => t_work;
+
+        /// <summary>Takes the figure's step work; false where batches are off (the figure does it on its own now).</summary>
+        public static bool Add(Puppet puppet)
+        {
+            if (t_oneAtATime || !Vector256.IsHardwareAccelerated)
+            {
+                return false;
+            }
+
+            var work = t_work ??= new StepWork();
+            if (work._queued)
+            {
+                // A figure that joins once the work was queued (at a later step of the frame): that work is done first.
+                work.Complete();
+            }
+
+            var batches = work._batches;
+            if (batches.Count == 0 || batches[^1].IsFull)
+            {
+                batches.Add(work._free.TryPop(out var free) ? free : new Batch());
+            }
+
+            batches[^1].Add(puppet);
+            puppet._solvePending = true;
+            puppet._work = work;
+            return true;
+        }
+
+        public void QueueIfWaiting()
+        {
+            if (!_queued && _batches.Count > 0)
+            {
+                _queued = true;
+                WorkerPool.Queue(this);
+            }
+        }
+
+        /// <summary>Waits for the work (or does it here, if it was not queued yet), then lets its figures go.</summary>
+        public void Complete()
+        {
+            try
+            {
+                if (_queued)
+                {
+                    Wait();
+                }
+                else
+                {
+                    Execute();
+                }
+            }
+            finally
+            {
+                foreach (var batch in _batches)
+                {
+                    batch.Release();
+                    _free.Push(batch);
+                }
+
+                _batches.Clear();
+                _queued = false;
+            }
+        }
+
+        protected override void Execute()
+        {
+            foreach (var batch in _batches)
+            {
+                batch.Run();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The step work of up to eight figures at once, one figure to a lane, with the arithmetic of <see cref="Solve"/>
+    /// operation for operation, so the poses are the same to the bit.
+    /// </summary>
+    /// <remarks>
     /// Each lane repeats the scalar order of every sum and product; the quaternion product and normalisation are
     /// written out as <see cref="Quaternion"/> computes them, and the sines and cosines come from the same
     /// <see cref="MathF.SinCos"/>. A test steps the same figures both ways and compares every joint exactly.
-    /// </para>
     /// </remarks>
-    private sealed class Batch : WorkItem
+    private sealed class Batch
     {
         private const int Lanes = 8;
         private const int TorsoCount = 9;
         private const int LimbCount = 8;
 
-        [ThreadStatic]
-        private static Home? t_home;
-
-        private readonly Home _home;
         private readonly List<Puppet> _waiting = new(Lanes);
 
         // Lane-wise state: component c of joint j is at [(j * 3) + c].
@@ -79,83 +159,23 @@ public sealed partial class Puppet
 
         /// <summary>One bit for each lane that holds a waiting figure.</summary>
         private uint _usedLanes;
-        private bool _queued;
 
-        private Batch(Home home) => _home = home;
+        public bool IsFull => _waiting.Count >= Lanes;
 
-        /// <summary>Takes the figure's step work; false where batches are off (the figure does it on its own now).</summary>
-        public static bool Add(Puppet puppet)
+        public void Add(Puppet puppet) => _waiting.Add(puppet);
+
+        public void Release()
         {
-            if (t_oneAtATime || !Vector256.IsHardwareAccelerated)
+            foreach (var puppet in _waiting)
             {
-                return false;
+                puppet._solvePending = false;
+                puppet._work = null;
             }
 
-            var home = t_home ??= new Home();
-            var batch = home.Open ??= home.Take();
-            puppet._solvePending = true;
-            puppet._batch = batch;
-            batch._waiting.Add(puppet);
-            if (batch._waiting.Count >= Lanes)
-            {
-                home.Open = null;
-                batch.Queue();
-            }
-
-            return true;
+            _waiting.Clear();
         }
 
-        public static void QueueOpen()
-        {
-            if (t_home?.Open is { } batch)
-            {
-                t_home.Open = null;
-                batch.Queue();
-            }
-        }
-
-        /// <summary>Waits for the work (or does it here, if the batch was still open), then lets its figures go.</summary>
-        public void Complete()
-        {
-            try
-            {
-                if (_queued)
-                {
-                    Wait();
-                }
-                else
-                {
-                    if (_home.Open == this)
-                    {
-                        _home.Open = null;
-                    }
-
-                    Run();
-                }
-            }
-            finally
-            {
-                foreach (var puppet in _waiting)
-                {
-                    puppet._solvePending = false;
-                    puppet._batch = null;
-                }
-
-                _waiting.Clear();
-                _queued = false;
-                _home.Free.Push(this);
-            }
-        }
-
-        protected override void Execute() => Run();
-
-        private void Queue()
-        {
-            _queued = true;
-            WorkerPool.Queue(this);
-        }
-
-        private void Run()
+        public void Run()
         {
             foreach (var puppet in _waiting)
             {
@@ -175,16 +195,6 @@ public sealed partial class Puppet
             {
                 puppet.FinishStep();
             }
-        }
-
-        /// <summary>The batches of one stepping thread: the one taking figures, and those free to take them.</summary>
-        private sealed class Home
-        {
-            public Batch? Open;
-
-            public readonly Stack<Batch> Free = new();
-
-            public Batch Take() => Free.TryPop(out var batch) ? batch : new Batch(this);
         }
 
         private static Span<float> Floats(Vector256<float>[] lanes) => MemoryMarshal.Cast<Vector256<float>, float>(lanes.AsSpan());

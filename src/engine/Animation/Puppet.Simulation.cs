@@ -119,7 +119,7 @@ public sealed partial class Puppet
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
-    /// animation and the world, and the ground rays; the rest follows before the figure is read (see <see cref="Batch"/>).
+    /// animation and the world, and the ground rays; the rest follows before the figure is read (see <see cref="StepWork"/>).
     /// </summary>
     internal void Step(float dt)
     {
@@ -165,7 +165,7 @@ public sealed partial class Puppet
         FindGround(position, gravity, size);
         _muscle = MathUtil.Lerp(DeadMuscle, Weight(muscleWeight), _alive) * MusclePerPass;
         _stepMapping = Weight(mappingWeight) * (1f - _kinematic);
-        if (!Batch.Add(this))
+        if (!StepWork.Add(this))
         {
             Prepare();
             Solve();

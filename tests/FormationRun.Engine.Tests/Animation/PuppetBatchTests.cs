@@ -37,7 +37,7 @@ public sealed class PuppetBatchTests
     [Fact]
     public void StepsOnTheHelpers_AllocateNothing_OnAnyThread()
     {
-        // Seventeen figures: two full batches queued as they fill and one of a single figure queued before the world step.
+        // Seventeen figures: three batches, the last of one figure.
         var rig = new Rig(build: r => AddFigures(r, 16));
         var puppets = Puppets(rig);
         for (var i = 0; i < puppets.Count; i++)
