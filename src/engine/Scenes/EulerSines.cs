@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace FormationRun.Engine.Scenes;
@@ -48,13 +49,12 @@ internal static class EulerSines
     public static Path PathFor(int widest) =>
         widest >= QuarterPiLimit ? Path.Reduced : widest > SeriesLimit ? Path.Polynomial : Path.Series;
 
-    public static (float Sin, float Cos) SinCos(float x, Path path)
-    {
-        if (Magnitude(x) <= TinyLimit)
-        {
-            return (x, 1f);
-        }
+    /// <summary>The sine and cosine of <paramref name="x"/> the way <paramref name="path"/> works them out (a tiny angle is its own sine, here, without a call).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (float Sin, float Cos) SinCos(float x, Path path) => Magnitude(x) <= TinyLimit ? (x, 1f) : Wide(x, path);
 
+    private static (float Sin, float Cos) Wide(float x, Path path)
+    {
         switch (path)
         {
             case Path.Series:
