@@ -116,9 +116,9 @@ internal sealed class FirstAnimator(Animator shadowed)
             }
         }
 
-        if (_limbBlend > 0f && solver is not null)
+        if (_limbBlend > 0f && solver is not null && solver.TakeGoal(shadowed.Transform, out var goal, out var grip))
         {
-            solver.Reach(Pose, shadowed.Transform, _limbBlend);
+            LimbSolver.Reach(Pose, goal, grip, _limbBlend);
         }
     }
 
