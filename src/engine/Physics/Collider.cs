@@ -17,8 +17,20 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World;
 
+    private PhysicsBody? _body;
+
     /// <summary>The body whose shape this collider is, while it is in the world.</summary>
-    internal PhysicsBody? Body;
+    internal PhysicsBody? Body
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+
+            // Which rigid body's object hears this collider's events may have changed with it.
+            World?.CollidersRebound();
+        }
+    }
 
     internal RigidBodyShape? Shape;
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private long[] _overlapKeys = new long[256];
     private ContactPoint[] _points = new ContactPoint[64];
     private int _pointCount;
+    private int _rebinds;
 
     private enum EventKind
     {
@@ -367,6 +368,32 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>A collider joined another body or left its own: the receivers of its events may be others now.</summary>
+    internal void CollidersRebound() => _rebinds++;
+
+    /// <summary>Moves whenever an object's listeners or a collider's body change: what a pair's receivers hear is known until then.</summary>
+    private int ReceiverStamp => Scene.ListenersEpoch + _rebinds;
+
+    /// <summary>The events the objects that hear a collider's trigger events listen for (see <see cref="SendTrigger"/>).</summary>
+    private static EventListeners HeardBy(Collider c)
+    {
+        var o = c.SceneObject;
+        var heard = o.Listeners;
+        if (c.AttachedRigidbody is { } rb && rb.SceneObject != o)
+        {
+            heard |= rb.SceneObject.Listeners;
+        }
+
+        return heard;
+    }
+
+    /// <summary>The overlap with what its receivers hear as of now.</summary>
+    private Overlap Heeded(in Overlap o)
+    {
+        var stamp = ReceiverStamp;
+        return o.Stamp == stamp ? o : o.With(HeardBy(o.A) | HeardBy(o.B), stamp);
+    }
+
     /// <summary>Turns this step's overlaps into enter / stay / exit and copies the points of new contacts.</summary>
     private void CollectEvents()
     {
@@ -386,21 +413,24 @@ public sealed partial class PhysicsWorld
             var cmp = i >= now.Count ? 1 : k >= prev.Count ? -1 : now[i].Key.CompareTo(prev[k].Key);
             if (cmp < 0)
             {
-                next.Add(now[i]);
-                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerEnter, now[i]));
+                var o = Heeded(now[i]);
+                next.Add(o);
+                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerEnter, o));
                 i++;
             }
             else if (cmp == 0)
             {
-                next.Add(now[i]);
-                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerStay, now[i]));
+                // The pair as it was: what its receivers hear goes on with it.
+                var o = Heeded(prev[k]);
+                next.Add(o);
+                _triggerEvents.Add(new TriggerEvent(EventKind.TriggerStay, o));
                 i++;
                 k++;
             }
             else
             {
                 // Jitter2 skips pairs of sleeping or static bodies: such a pair is still overlapping.
-                var p = prev[k];
+                var p = Heeded(prev[k]);
                 if (!p.A.Body!.JitterBody.IsActive && !p.B.Body!.JitterBody.IsActive)
                 {
                     next.Add(p);
@@ -540,9 +570,13 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTriggers(EventKind kind)
     {
+        var listener = ListenerOf(kind);
         foreach (var e in _triggerEvents)
         {
-            if (e.Kind != kind || _disposed || !e.Pair.A.InWorld || !e.Pair.B.InWorld)
+            // Most pairs are heard by nobody (a crate in a boost zone): while no object's listeners and no collider's body
+            // changed since that was found, sending would call nothing.
+            if (e.Kind != kind || (e.Pair.Stamp == ReceiverStamp && (e.Pair.Heard & listener) == 0)
+                || _disposed || !e.Pair.A.InWorld || !e.Pair.B.InWorld)
             {
                 continue;
             }
@@ -655,11 +689,41 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
     }
 
-    /// <summary>Two overlapping colliders, the lower creation id first.</summary>
-    private readonly record struct Overlap(Collider A, Collider B)
+    /// <summary>
+    /// Two overlapping colliders, the lower creation id first, and the events the objects that hear them listen for, as of
+    /// <see cref="Stamp"/> (a <see cref="ReceiverStamp"/>).
+    /// </summary>
+    private readonly struct Overlap
     {
+        public Overlap(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            Key = ((long)a.Id << 32) | (uint)b.Id;
+            Stamp = int.MinValue;
+        }
+
+        private Overlap(in Overlap o, EventListeners heard, int stamp)
+        {
+            A = o.A;
+            B = o.B;
+            Key = o.Key;
+            Heard = heard;
+            Stamp = stamp;
+        }
+
+        public Collider A { get; }
+
+        public Collider B { get; }
+
         // Worked out once: sorting and merging the step's pairs compare it often.
-        public long Key { get; } = ((long)A.Id << 32) | (uint)B.Id;
+        public long Key { get; }
+
+        public EventListeners Heard { get; }
+
+        public int Stamp { get; }
+
+        public Overlap With(EventListeners heard, int stamp) => new(this, heard, stamp);
     }
 
     private readonly record struct TriggerEvent(EventKind Kind, Overlap Pair);

@@ -68,6 +68,11 @@ public sealed class Scene
 
     internal void LayerChanged() => LayerEpoch++;
 
+    /// <summary>Bumped whenever a component joins or leaves an object: which contact and trigger events an object hears may have changed.</summary>
+    internal int ListenersEpoch { get; private set; }
+
+    internal void ListenersChanged() => ListenersEpoch++;
+
     /// <summary>A transform of this scene moved to another parent: colliders may now belong to another rigid body.</summary>
     internal void OnParentChanged(Transform t) => _physics?.OnParentChanged(t);
 

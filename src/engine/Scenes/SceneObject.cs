@@ -142,6 +142,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         _listenersKnown = false;
+        Scene.ListenersChanged();
         Scene.Register(component);
         if (!deferActivation)
         {
@@ -177,6 +178,7 @@ public sealed class SceneObject
     {
         _components.Remove(component);
         _listenersKnown = false;
+        Scene.ListenersChanged();
     }
 
     /// <summary>The contact and trigger events some behaviour of this object hears (removed ones may still count until they are detached).</summary>

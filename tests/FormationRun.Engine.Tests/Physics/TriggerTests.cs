@@ -67,6 +67,42 @@ public sealed class TriggerTests
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void AListenerAddedByAnEnter_HearsTheStaysOfThatSameStep()
+    {
+        // A resting body sits in one zone, heard by nobody; a second body enters another zone, and that enter gives the
+        // first body a listener: the stays come after the enters, so the new listener hears the same step's stay.
+        var s = new PhysicsScene();
+        s.StaticBox("Rest", new Vector3(-10, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        var resting = s.DynamicBox("Resting", new Vector3(-10, 0, 0), kinematic: true);
+        var gate = s.StaticBox("Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var mover = s.DynamicBox("Mover", new Vector3(-3, 0, 0), kinematic: true);
+        var giver = mover.SceneObject.AddComponent<ListenerGiver>();
+        giver.Target = resting.SceneObject;
+        s.Steps(5);
+
+        for (var i = 0; i < 40 && giver.Given is null; i++)
+        {
+            mover.Transform.Position += new Vector3(0.2f, 0, 0);
+            s.Steps(1);
+        }
+
+        Assert.NotNull(giver.Given);
+        Assert.Equal(["stay Rest"], giver.Given.Lines);
+        s.Steps(1);
+        Assert.Equal(2, giver.Given.Count("stay Rest"));
+    }
+
+    /// <summary>Gives its target an event log at its first trigger enter.</summary>
+    private sealed class ListenerGiver : Engine.Scenes.Behaviour
+    {
+        public Engine.Scenes.SceneObject? Target;
+
+        public EventLog? Given;
+
+        protected internal override void OnTriggerEnter(Collider other) => Given ??= Target!.AddComponent<EventLog>();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
