@@ -335,6 +335,12 @@ public sealed class SightBlockers
         // Moved since it was last measured; its box is then a cube about its transform's position, within Drift of Centre.
         public bool Stale;
         public float Drift;
+
+        // The shape's frame on its object, and the rotation and offset it was made from.
+        public bool FrameKnown;
+        public Vector3 FrameRotation;
+        public Vector3 FrameOffset;
+        public Matrix4x4 Frame;
     }
 
     /// <summary>What the queries test first: the shape, grown by a radius r, lies within Half + Grow·r (per world axis) of Centre.</summary>
@@ -368,6 +374,9 @@ public sealed class SightBlockers
         public Entry[] Entries = [];
         public Box[] Boxes = [];
         public Local Local = new();
+
+        // Every shape's box as the near list keeps them, so that taking a stretch anew tests a vector's worth at once.
+        public Local All = new();
         public int Generation;
 
         public void Collect(Scene scene, ReadOnlySpan<Transform?> skip)
@@ -398,6 +407,7 @@ public sealed class SightBlockers
             _slot = new int[Entries.Length];
             Array.Fill(_slot, -1);
             Local = new Local(Entries.Length);
+            All = new Local(Entries.Length);
             _haveStretch = false;
             for (var i = 0; i < Entries.Length; i++)
             {
@@ -484,9 +494,23 @@ public sealed class SightBlockers
             _high = newHigh;
             _haveStretch = true;
             _stretchOfThisFrame = true;
-            for (var i = 0; i < Boxes.Length; i++)
+            var middle = (_low + _high) * 0.5f;
+            var half = (_high - _low) * 0.5f;
+            for (var k = 0; k < Boxes.Length; k += Lanes)
             {
-                Place(i);
+                var reach = All.Reaches(k, middle, half);
+                if (reach == Vector<int>.Zero)
+                {
+                    continue;
+                }
+
+                for (var lane = 0; lane < Lanes && k + lane < Boxes.Length; lane++)
+                {
+                    if (reach[lane] != 0)
+                    {
+                        Take(k + lane);
+                    }
+                }
             }
 
             return Local;
@@ -501,7 +525,7 @@ public sealed class SightBlockers
             var s = e.Shape;
             var scale = t.LossyScale;
             var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset) * world;
+            var frame = ShapeFrame(ref e) * world;
             var size = s.shape == ShapeKind.Capsule ? new Vector3(s.size.X, s.size.Y, s.size.X) : s.size;
             e.Half = Vector3.Abs(size) * 0.5f;
             e.AxisScale = new Vector3(
@@ -535,15 +559,34 @@ public sealed class SightBlockers
             Place(i);
         }
 
+        /// <summary>The shape's own turn and offset on its object, worked out again only when they change.</summary>
+        private static Matrix4x4 ShapeFrame(ref Entry e)
+        {
+            var s = e.Shape;
+            if (!e.FrameKnown || !Same(s.rotation, e.FrameRotation) || !Same(s.offset, e.FrameOffset))
+            {
+                e.Frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset);
+                (e.FrameRotation, e.FrameOffset, e.FrameKnown) = (s.rotation, s.offset, true);
+            }
+
+            return e.Frame;
+        }
+
+        private static bool Same(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+            && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+            && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
         /// <summary>Keeps the near list up with the shape's box: its copy there renewed, or the shape taken in when it now reaches into the stretch.</summary>
         private void Place(int i)
         {
+            ref readonly var box = ref Boxes[i];
+            All.Set(i, box);
             if (!_haveStretch)
             {
                 return;
             }
 
-            ref readonly var box = ref Boxes[i];
             var k = _slot[i];
             if (k >= 0)
             {
@@ -554,10 +597,15 @@ public sealed class SightBlockers
             var gap = Vector3.Abs(((_low + _high) * 0.5f) - box.Centre) - ((_high - _low) * 0.5f) - box.Half;
             if (gap.X <= 0f && gap.Y <= 0f && gap.Z <= 0f)
             {
-                _slot[i] = Local.Count;
-                Local.Set(Local.Count, box);
-                Local.Index[Local.Count++] = i;
+                Take(i);
             }
+        }
+
+        private void Take(int i)
+        {
+            _slot[i] = Local.Count;
+            Local.Set(Local.Count, Boxes[i]);
+            Local.Index[Local.Count++] = i;
         }
     }
 
@@ -647,6 +695,12 @@ public sealed class SightBlockers
                 & Vector.LessThanOrEqual(Vector.Abs((tz * dx) - (tx * dz)), (hz * ax) + (hx * az))
                 & Vector.LessThanOrEqual(Vector.Abs((tx * dy) - (ty * dx)), (hx * ay) + (hy * ax));
         }
+
+        /// <summary>Which of the boxes from <paramref name="k"/> on reach into the box about <paramref name="middle"/> with half extents <paramref name="half"/> (ungrown, as a shape is placed).</summary>
+        public Vector<int> Reaches(int k, Vector3 middle, Vector3 half) =>
+            Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(middle.X) - new Vector<float>(_x, k)) - new Vector<float>(half.X) - new Vector<float>(_hx, k), Vector<float>.Zero)
+            & Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(middle.Y) - new Vector<float>(_y, k)) - new Vector<float>(half.Y) - new Vector<float>(_hy, k), Vector<float>.Zero)
+            & Vector.LessThanOrEqual(Vector.Abs(new Vector<float>(middle.Z) - new Vector<float>(_z, k)) - new Vector<float>(half.Z) - new Vector<float>(_hz, k), Vector<float>.Zero);
 
         /// <summary>Which of the boxes from <paramref name="k"/> on, grown for <paramref name="r"/>, hold <paramref name="p"/>.</summary>
         public Vector<int> Holds(int k, Vector3 p, float r)
