@@ -23,8 +23,10 @@ public sealed partial class PhysicsWorld
     private List<Overlap> _overlapsPrev = new(256);
     private List<Overlap> _overlapsNext = new(256);
 
-    // The pair keys of this step's overlaps, sorted together with them: plain numbers sort far faster than through a comparison.
+    // The pair keys of this step's overlaps and where each overlap is, sorted together: plain numbers sort far faster
+    // than the overlaps themselves (whose references make every move a tracked write).
     private long[] _overlapKeys = new long[256];
+    private int[] _overlapOrder = new int[256];
     private ContactPoint[] _points = new ContactPoint[64];
     private int _pointCount;
     private int _rebinds;
@@ -401,19 +403,21 @@ public sealed partial class PhysicsWorld
         var prev = _overlapsPrev;
         var next = _overlapsNext;
         SortByPair(now);
+        var keys = _overlapKeys;
+        var order = _overlapOrder;
         int i = 0, k = 0;
         while (i < now.Count || k < prev.Count)
         {
-            if (i > 0 && i < now.Count && now[i].Key == now[i - 1].Key)
+            if (i > 0 && i < now.Count && keys[i] == keys[i - 1])
             {
                 i++;
                 continue;
             }
 
-            var cmp = i >= now.Count ? 1 : k >= prev.Count ? -1 : now[i].Key.CompareTo(prev[k].Key);
+            var cmp = i >= now.Count ? 1 : k >= prev.Count ? -1 : keys[i].CompareTo(prev[k].Key);
             if (cmp < 0)
             {
-                var o = Heeded(now[i]);
+                var o = Heeded(now[order[i]]);
                 next.Add(o);
                 _triggerEvents.Add(new TriggerEvent(EventKind.TriggerEnter, o));
                 i++;
@@ -468,29 +472,29 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sorts the overlaps by their pair keys. Two overlaps with one key are the same pair of colliders, so the order that
-    /// comes out does not depend on how the sort treats equal keys.
+    /// Puts the overlaps' pair keys in order, each with the place of its overlap in the list (which stays as it is). Two
+    /// overlaps with one key are the same pair of colliders, so what is read does not depend on how the sort treats
+    /// equal keys.
     /// </summary>
     private void SortByPair(List<Overlap> overlaps)
     {
         var items = CollectionsMarshal.AsSpan(overlaps);
-        if (items.Length < 2)
-        {
-            return;
-        }
-
         if (_overlapKeys.Length < items.Length)
         {
-            _overlapKeys = new long[Math.Max(items.Length, _overlapKeys.Length * 2)];
+            var size = Math.Max(items.Length, _overlapKeys.Length * 2);
+            _overlapKeys = new long[size];
+            _overlapOrder = new int[size];
         }
 
         var keys = _overlapKeys.AsSpan(0, items.Length);
+        var order = _overlapOrder.AsSpan(0, items.Length);
         for (var i = 0; i < items.Length; i++)
         {
             keys[i] = items[i].Key;
+            order[i] = i;
         }
 
-        keys.Sort(items);
+        keys.Sort(order);
     }
 
     private void CopyPoints(Arbiter arbiter)

@@ -412,9 +412,11 @@ public sealed class Transform
             w.Watcher.Moved(w.Slot);
         }
 
-        foreach (var c in _children)
+        // By index: every move of a figure's root walks all its bones, and nothing here changes the children.
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
         {
-            c.Touch();
+            children[i].Touch();
         }
     }
 
