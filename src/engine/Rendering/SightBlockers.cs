@@ -336,6 +336,12 @@ public sealed class SightBlockers
         public bool Stale;
         public float Drift;
 
+        // The pose and the shape's own fields the last measure was made from.
+        public Vector3 MeasuredPosition;
+        public Quaternion MeasuredRotation;
+        public Vector3 MeasuredSize;
+        public ShapeKind MeasuredKind;
+
         // The shape's frame on its object, and the rotation and offset it was made from.
         public bool FrameKnown;
         public Vector3 FrameRotation;
@@ -443,12 +449,19 @@ public sealed class SightBlockers
                     continue;
                 }
 
+                // Set again to where it stood (a pose written back unchanged): its measure holds as it is.
+                var position = t.Position;
+                if (!e.Stale && Same(position, e.MeasuredPosition) && Same(t.Rotation, e.MeasuredRotation) && Same(t.LossyScale, e.Scale) && AsMeasured(e))
+                {
+                    continue;
+                }
+
                 // Turning and moving keep the shape's size: only its centre is not known, within its offset of
                 // the position, nor its axes, so the box is the cube round the ball that holds it in any turn.
                 e.Stale = true;
                 e.Drift = e.OffsetReach + Slack;
                 ref var box = ref Boxes[i];
-                box.Centre = t.Position;
+                box.Centre = position;
                 box.Half = new Vector3(e.Reach + e.Drift + Slack);
                 box.Grow = new Vector3(3f);
                 Place(i);
@@ -524,7 +537,11 @@ public sealed class SightBlockers
             var t = e.Transform;
             var s = e.Shape;
             var scale = t.LossyScale;
-            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            e.MeasuredPosition = t.Position;
+            e.MeasuredRotation = t.Rotation;
+            e.MeasuredSize = s.size;
+            e.MeasuredKind = s.shape;
+            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(e.MeasuredRotation) * Matrix4x4.CreateTranslation(e.MeasuredPosition);
             var frame = ShapeFrame(ref e) * world;
             var size = s.shape == ShapeKind.Capsule ? new Vector3(s.size.X, s.size.Y, s.size.X) : s.size;
             e.Half = Vector3.Abs(size) * 0.5f;
@@ -572,10 +589,15 @@ public sealed class SightBlockers
             return e.Frame;
         }
 
-        private static bool Same(Vector3 a, Vector3 b) =>
-            BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
-            && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
-            && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+        // What a measure was made from, to the bit (-0 is not 0): the shape's own fields (its frame on the object is checked with them).
+        private static bool AsMeasured(in Entry e) =>
+            e.Shape.shape == e.MeasuredKind && Same(e.Shape.size, e.MeasuredSize) && Same(e.Shape.rotation, e.FrameRotation) && Same(e.Shape.offset, e.FrameOffset);
+
+        private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+
+        private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+        private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
         /// <summary>Keeps the near list up with the shape's box: its copy there renewed, or the shape taken in when it now reaches into the stretch.</summary>
         private void Place(int i)

@@ -152,6 +152,41 @@ public sealed class SightBlockersTests
         Assert.Equal(4.8f, d, 2);
     }
 
+    // A pose written back as it was costs no new measure, but the shape's own fields changed with it are seen.
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("size", false)]
+    [InlineData("offset", false)]
+    [InlineData("rotation", false)]
+    public void APoseWrittenBackUnchanged_KeepsTheShapeAsMeasured_UnlessItsOwnFieldsChanged(string field, bool blocked)
+    {
+        var (t, post, team) = Course();
+        var b = new SightBlockers();
+        b.Collect(t.Scene, team.Transform);
+        b.Gather(Vector3.Zero, 20f);
+        var from = new Vector3(0, 1, 0);
+        var to = new Vector3(0, 1, 10);
+        Assert.True(b.SegmentHit(from, to, 0f, out _));
+
+        var shape = post.GetComponent<ShapeRenderer>()!;
+        switch (field)
+        {
+            case "size":
+                shape.size = new Vector3(0.4f, 0.5f, 0.4f);
+                break;
+            case "offset":
+                shape.offset = new Vector3(2f, 0f, 0f);
+                break;
+            case "rotation":
+                shape.rotation = new Vector3(90f, 0f, 0f);
+                break;
+        }
+
+        post.Transform.Position = post.Transform.Position;
+        b.Gather(Vector3.Zero, 20f);
+        Assert.Equal(blocked, b.SegmentHit(from, to, 0f, out _));
+    }
+
     [Fact]
     public void QueriesOverAnothersShapes_KeepTheirOwnBarsAndGathering()
     {
