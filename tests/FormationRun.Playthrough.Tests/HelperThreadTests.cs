@@ -4,7 +4,7 @@ using FormationRun.Engine.Loop;
 
 namespace FormationRun.Playthrough.Tests;
 
-/// <summary>A level played with the animators' and figures' work on the helper threads, and all of it on one thread.</summary>
+/// <summary>A level played with the figures' work on the helper threads, and all of it on one thread.</summary>
 public sealed class HelperThreadTests
 {
     [Theory]

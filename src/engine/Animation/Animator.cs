@@ -1,5 +1,4 @@
 using System.Numerics;
-using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Animation;
@@ -19,12 +18,6 @@ namespace FormationRun.Engine.Animation;
 /// the weighted states summed and normalised, the hips offsets averaged) and runs down the skeleton. While a
 /// <see cref="LimbSolver"/> on this object is enabled with a target, the hands reach for it. Without a
 /// controller the animator holds the rest pose; a disabled animator holds its pose.
-/// </para>
-/// <para>
-/// The frame step runs on a helper thread (<see cref="WorkerPool"/>) beside the rest of the frame: it takes the
-/// parameters and layer weights as they are at its place in the frame, so setting them later in the frame is for the
-/// next one, and everything that reads what the step writes (the pose, <see cref="State"/>, <see cref="Controller"/>)
-/// waits for it first. The pose is the same to the bit wherever and whenever the step runs.
 /// </para>
 /// </remarks>
 public sealed class Animator : Behaviour
@@ -55,21 +48,6 @@ public sealed class Animator : Behaviour
     private LimbSolver? _solver;
     private AnimatorController? _controller;
 
-    // What the frame step takes from outside before it is queued: the parameters and layer weights as they were at
-    // its place in the frame (the controller reads these while the step runs), the frame time and the hands' goal.
-    [ThreadStatic]
-    private static Animator? t_stepping;
-
-    private readonly FrameStep _step;
-    private float[] _stepValues = new float[16];
-    private float[] _stepLayerWeights = new float[8];
-    private float _stepDt;
-    private bool _reaching;
-    private Vector3 _goal;
-    private float _gripWidth;
-
-    public Animator() => _step = new FrameStep(this);
-
     /// <summary>
     /// What the animator plays. Taking one makes its parameters known (a name not set yet gets the controller's
     /// kind), starts in its state 0 and poses it; the game gives it before the first frame.
@@ -77,16 +55,10 @@ public sealed class Animator : Behaviour
     /// <exception cref="InvalidOperationException">The animator has a controller already.</exception>
     public AnimatorController? Controller
     {
-        get
-        {
-            CompleteFrame();
-            return _controller;
-        }
-
+        get => _controller;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            CompleteFrame();
             if (_controller is not null)
             {
                 throw new InvalidOperationException($"{this} has a controller already.");
@@ -119,24 +91,10 @@ public sealed class Animator : Behaviour
     public int LayerCount => _layerWeights.Length;
 
     /// <summary>The controller's state the parameters pick now (the pose may still be blending towards it); 0 without a controller.</summary>
-    public int State
-    {
-        get
-        {
-            CompleteFrame();
-            return _controller?.PickState(this) ?? 0;
-        }
-    }
+    public int State => _controller?.PickState(this) ?? 0;
 
     /// <summary>The current pose in this object's local space, by <see cref="SkeletonJoint"/>.</summary>
-    public ReadOnlySpan<Vector3> LocalJointPositions
-    {
-        get
-        {
-            CompleteFrame();
-            return _pose;
-        }
-    }
+    public ReadOnlySpan<Vector3> LocalJointPositions => _pose;
 
     public string GetParameterName(int id) => _names[id];
 
@@ -166,17 +124,17 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(int id, float value) => Set(id, value, AnimatorParameterKind.Float);
 
-    public float GetFloat(string name) => _ids.TryGetValue(name, out var id) ? GetFloat(id) : 0f;
+    public float GetFloat(string name) => _ids.TryGetValue(name, out var id) ? _values[id] : 0f;
 
-    public float GetFloat(int id) => t_stepping == this ? _stepValues[id] : _values[id];
+    public float GetFloat(int id) => _values[id];
 
     public void SetBool(string name, bool value) => SetBool(GetParameterId(name), value);
 
     public void SetBool(int id, bool value) => Set(id, value ? 1f : 0f, AnimatorParameterKind.Bool);
 
-    public bool GetBool(string name) => _ids.TryGetValue(name, out var id) && GetBool(id);
+    public bool GetBool(string name) => _ids.TryGetValue(name, out var id) && _values[id] != 0f;
 
-    public bool GetBool(int id) => GetFloat(id) != 0f;
+    public bool GetBool(int id) => _values[id] != 0f;
 
     /// <summary>Sets the weight of a layer, clamped to [0, 1]; layers beyond the current count are added.</summary>
     public void SetLayerWeight(int layer, float weight)
@@ -195,16 +153,15 @@ public sealed class Animator : Behaviour
     public float GetLayerWeight(int layer)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
-        var weights = t_stepping == this ? _stepLayerWeights : _layerWeights;
-        return layer < weights.Length ? weights[layer] : 0f;
+        return layer < _layerWeights.Length ? _layerWeights[layer] : 0f;
     }
 
-    public Vector3 GetJointLocal(int joint) => LocalJointPositions[joint];
+    public Vector3 GetJointLocal(int joint) => _pose[joint];
 
-    public Vector3 GetJointLocal(SkeletonJoint joint) => LocalJointPositions[(int)joint];
+    public Vector3 GetJointLocal(SkeletonJoint joint) => _pose[(int)joint];
 
     /// <summary>A joint of the current pose in world space, through this object's transform as it is now.</summary>
-    public Vector3 GetJointWorld(int joint) => Transform.TransformPoint(LocalJointPositions[joint]);
+    public Vector3 GetJointWorld(int joint) => Transform.TransformPoint(_pose[joint]);
 
     public Vector3 GetJointWorld(SkeletonJoint joint) => GetJointWorld((int)joint);
 
@@ -212,7 +169,6 @@ public sealed class Animator : Behaviour
     /// <remarks>Kept between calls until the pose or the transform (or a parent's) changes: then it is a copy.</remarks>
     public void GetWorldPose(Span<Vector3> into)
     {
-        CompleteFrame();
         var t = Transform;
         if (_worldPoseVersion != _poseVersion || _worldTransformVersion != t.Version)
         {
@@ -232,87 +188,21 @@ public sealed class Animator : Behaviour
         _worldPose.AsSpan().CopyTo(into);
     }
 
-    /// <summary>
-    /// Returns once this frame's step has run (it may be running on a helper thread): the animator's own readers do
-    /// this themselves; a controller calls it before it lets its own state be read from outside.
-    /// </summary>
-    /// <remarks>An exception the controller threw in the step is reported here, as the failure of the frame step.</remarks>
-    public void CompleteFrame()
+    protected internal override void OnFrame() => Advance(Time.DeltaTime);
+
+    /// <summary>Moves the cycles and blends on by <paramref name="dt"/> seconds and poses the skeleton.</summary>
+    internal void Advance(float dt)
     {
-        if (!_step.IsPending || t_stepping == this)
+        if (!(dt > 0f) || !float.IsFinite(dt))
         {
             return;
         }
 
-        try
+        if (_controller is not { } controller)
         {
-            _step.Wait();
-        }
-        catch (Exception e) when (HasOwner && !Loop.RethrowExceptions)
-        {
-            Loop.ReportFailure(this, BehaviourStep.Frame, e);
-        }
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (Prepare(Time.DeltaTime))
-        {
-            WorkerPool.Queue(_step);
-        }
-    }
-
-    protected internal override void OnRemoved() => CompleteFrame();
-
-    /// <summary>Moves the cycles and blends on by <paramref name="dt"/> seconds and poses the skeleton, here and now.</summary>
-    internal void Advance(float dt)
-    {
-        if (Prepare(dt))
-        {
-            _step.RunHere();
-        }
-    }
-
-    /// <summary>
-    /// On the stepping thread, before the step: waits for the last one, then copies in what the step reads from
-    /// outside (the parameters, the frame time, the limb solver's goal); false when there is nothing to step.
-    /// </summary>
-    private bool Prepare(float dt)
-    {
-        CompleteFrame();
-        if (!(dt > 0f) || !float.IsFinite(dt) || _controller is null)
-        {
-            return false;
+            return;
         }
 
-        Take(_values, ref _stepValues);
-        Take(_layerWeights, ref _stepLayerWeights);
-        _stepDt = dt;
-
-        var step = dt / BlendSeconds;
-        _solver ??= SceneObject.GetComponent<LimbSolver>();
-        var reaching = _solver is { Enabled: true, IsRemoved: false } && _solver.HasTarget;
-        var limbTarget = reaching ? _solver!.Weight : 0f;
-        _limbBlend = _limbBlend < limbTarget ? MathF.Min(limbTarget, _limbBlend + step) : MathF.Max(limbTarget, _limbBlend - step);
-        _reaching = _limbBlend > 0f && _solver is not null && _solver.TakeGoal(Transform, out _goal, out _gripWidth);
-        return true;
-    }
-
-    private static void Take(float[] live, ref float[] copy)
-    {
-        if (copy.Length != live.Length)
-        {
-            copy = new float[live.Length];
-        }
-
-        live.AsSpan().CopyTo(copy);
-    }
-
-    /// <summary>The frame step itself: reads only the animator's own state, its controller's and what was copied in.</summary>
-    private void Step()
-    {
-        var controller = _controller!;
-        var dt = _stepDt;
         controller.Advance(this, dt);
         var target = controller.PickState(this);
         var step = dt / BlendSeconds;
@@ -320,6 +210,11 @@ public sealed class Animator : Behaviour
         {
             _stateWeights[s] = s == target ? MathF.Min(1f, _stateWeights[s] + step) : MathF.Max(0f, _stateWeights[s] - step);
         }
+
+        _solver ??= SceneObject.GetComponent<LimbSolver>();
+        var reaching = _solver is { Enabled: true, IsRemoved: false } && _solver.HasTarget;
+        var limbTarget = reaching ? _solver!.Weight : 0f;
+        _limbBlend = _limbBlend < limbTarget ? MathF.Min(limbTarget, _limbBlend + step) : MathF.Max(limbTarget, _limbBlend - step);
 
         Evaluate();
     }
@@ -385,9 +280,9 @@ public sealed class Animator : Behaviour
             }
         }
 
-        if (_reaching)
+        if (_limbBlend > 0f && _solver is not null)
         {
-            LimbSolver.Reach(_pose, _goal, _gripWidth, _limbBlend);
+            _solver.Reach(_pose, Transform, _limbBlend);
         }
 
         _poseVersion++;
@@ -436,27 +331,6 @@ public sealed class Animator : Behaviour
         }
 
         return bones;
-    }
-
-    /// <summary>An animator's frame step as a piece of work for the helper threads.</summary>
-    private sealed class FrameStep(Animator animator) : WorkItem
-    {
-        /// <summary>Runs the step on this thread, as the helpers do.</summary>
-        public void RunHere()
-        {
-            var outer = t_stepping;
-            t_stepping = animator;
-            try
-            {
-                animator.Step();
-            }
-            finally
-            {
-                t_stepping = outer;
-            }
-        }
-
-        protected override void Execute() => RunHere();
     }
 
     private void Set(int id, float value, AnimatorParameterKind kind)

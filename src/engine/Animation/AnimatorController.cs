@@ -8,12 +8,6 @@ namespace FormationRun.Engine.Animation;
 /// an animator without one holds the rest pose. One instance serves one animator, so it may keep that
 /// animator's cycles and the ids of its parameters.
 /// </summary>
-/// <remarks>
-/// <see cref="Advance"/>, <see cref="PickState"/> and <see cref="WritePose"/> run in the animator's frame step, which
-/// may run on a helper thread beside the game: there they read nothing but the controller's own state and the
-/// animator's parameters (by id) and layer weights, and write only the controller's own state. Whatever lets that
-/// state be read from outside calls <see cref="Animator.CompleteFrame"/> first.
-/// </remarks>
 public abstract class AnimatorController
 {
     /// <summary>The parameters the controller reads, with their kinds: an animator knows them as soon as it has the controller.</summary>

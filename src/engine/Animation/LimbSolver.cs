@@ -26,11 +26,8 @@ public sealed class LimbSolver : Component
 
     internal float Weight => weight > 0f ? MathF.Min(weight, 1f) : 0f;
 
-    /// <summary>
-    /// Where the hands go now, in the model space of <paramref name="model"/> (the target's place, or the last finite
-    /// one while the target is lost), and how far apart they grip; false while there has been no goal yet.
-    /// </summary>
-    internal bool TakeGoal(Transform model, out Vector3 goal, out float grip)
+    /// <summary>Bends the arms of <paramref name="pose"/> (model space of <paramref name="model"/>) towards the target by <paramref name="blend"/>.</summary>
+    internal void Reach(Span<Vector3> pose, Transform model, float blend)
     {
         if (HasTarget)
         {
@@ -42,17 +39,14 @@ public sealed class LimbSolver : Component
             }
         }
 
-        goal = _goal;
-        grip = gripWidth;
-        return _hasGoal;
-    }
+        if (!_hasGoal)
+        {
+            return;
+        }
 
-    /// <summary>Bends the arms of <paramref name="pose"/> towards <paramref name="goal"/> (a <see cref="TakeGoal"/>) by <paramref name="blend"/>.</summary>
-    internal static void Reach(Span<Vector3> pose, Vector3 goal, float grip, float blend)
-    {
-        var side = new Vector3(grip, 0f, 0f);
-        Solve(pose, SkeletonJoint.UpperArmL, goal - side, blend);
-        Solve(pose, SkeletonJoint.UpperArmR, goal + side, blend);
+        var side = new Vector3(gripWidth, 0f, 0f);
+        Solve(pose, SkeletonJoint.UpperArmL, _goal - side, blend);
+        Solve(pose, SkeletonJoint.UpperArmR, _goal + side, blend);
     }
 
     private static void Solve(Span<Vector3> pose, SkeletonJoint shoulderJoint, Vector3 grip, float blend)

@@ -161,26 +161,20 @@ public sealed partial class GameLoop
         }
         catch (Exception e) when (!RethrowExceptions)
         {
-            ReportFailure(b, step, e);
-        }
-    }
-
-    /// <summary>Logs that a step of <paramref name="b"/> threw (also for work a step handed to the helpers, once waited for).</summary>
-    internal void ReportFailure(Behaviour b, BehaviourStep step, Exception e)
-    {
-        // A step that throws tends to throw every frame: the first failure is logged whole,
-        // repeats only as a count at the 10th, 100th, 1000th... time.
-        var stepName = StepNames[(int)step];
-        var counts = _failures.GetOrCreateValue(b);
-        var times = counts.TryGetValue(stepName, out var n) ? n + 1 : 1;
-        counts[stepName] = times;
-        if (times == 1)
-        {
-            Log.Error($"{stepName} of {b} failed: {e}");
-        }
-        else if (IsPowerOfTen(times))
-        {
-            Log.Error(string.Create(CultureInfo.InvariantCulture, $"{stepName} of {b} failed again ({times} times so far; repeats are counted, not logged): {e.GetType().Name}: {e.Message}"));
+            // A step that throws tends to throw every frame: the first failure is logged whole,
+            // repeats only as a count at the 10th, 100th, 1000th... time.
+            var stepName = StepNames[(int)step];
+            var counts = _failures.GetOrCreateValue(b);
+            var times = counts.TryGetValue(stepName, out var n) ? n + 1 : 1;
+            counts[stepName] = times;
+            if (times == 1)
+            {
+                Log.Error($"{stepName} of {b} failed: {e}");
+            }
+            else if (IsPowerOfTen(times))
+            {
+                Log.Error(string.Create(CultureInfo.InvariantCulture, $"{stepName} of {b} failed again ({times} times so far; repeats are counted, not logged): {e.GetType().Name}: {e.Message}"));
+            }
         }
     }
 

@@ -34,21 +34,13 @@ public sealed class MemberAnimation : AnimatorController
     private float _runPhase;
     private float _climbPhase;
     private float _clock;
-    private Animator? _animator;
 
     public override IReadOnlyList<(string Name, AnimatorParameterKind Kind)> Parameters => s_parameters;
 
     public override int StateCount => 7;
 
     /// <summary>Position in the run cycle, in cycles; the fraction is the phase.</summary>
-    public float RunPhase
-    {
-        get
-        {
-            _animator?.CompleteFrame();
-            return _runPhase;
-        }
-    }
+    public float RunPhase => _runPhase;
 
     /// <summary>Gives every animator at or below <paramref name="root"/> that has no controller yet the members' animation.</summary>
     public static void Give(SceneObject root)
@@ -64,7 +56,6 @@ public sealed class MemberAnimation : AnimatorController
 
     public override void Attach(Animator animator)
     {
-        _animator = animator;
         _speed = animator.GetParameterId(AnimatorParameters.Speed);
         _isRun = animator.GetParameterId(AnimatorParameters.IsRun);
         _isJump = animator.GetParameterId(AnimatorParameters.IsJump);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FormationRun.Engine.Animation;
-using FormationRun.Engine.Loop;
 using FormationRun.Engine.Scenes;
 using FormationRun.Game.members;
 
@@ -48,65 +47,55 @@ public sealed class AnimatorExactTests
         }
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ThePose_IsTheFirstWrittenMaths_BitForBit_WithTheFrameStepsOnTheHelpers(bool inline)
+    [Fact]
+    public void ThePose_IsTheFirstWrittenMaths_BitForBit_WhenTheLoopStepsIt()
     {
-        // The loop steps the animators; what the script changes after their frame steps, in the same frame (while
-        // the steps may still be running beside it), is for the next frame.
-        WorkerPool.Inline = inline;
-        try
+        // The loop steps the animators; what the script changes after their frame steps, in the same frame, is for
+        // the next frame.
+        var loop = new AnimatorLoop();
+        var target = loop.Scene.CreateObject("bar").Transform;
+        target.Position = new Vector3(0f, 2f, 0.3f);
+        var before = loop.Scene.CreateObject("before").AddComponent<Step>();
+        var members = new List<(Animator Animator, LimbSolver? Solver, FirstAnimator First)>();
+        for (var i = 0; i < 16; i++)
         {
-            var loop = new AnimatorLoop();
-            var target = loop.Scene.CreateObject("bar").Transform;
-            target.Position = new Vector3(0f, 2f, 0.3f);
-            var before = loop.Scene.CreateObject("before").AddComponent<Step>();
-            var members = new List<(Animator Animator, LimbSolver? Solver, FirstAnimator First)>();
-            for (var i = 0; i < 16; i++)
-            {
-                var member = loop.Scene.CreateObject($"member {i}");
-                member.Transform.Position = new Vector3(i, 0f, 0f);
-                member.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.1f * i, 0f);
-                var animator = loop.Model("model", member.Transform);
-                var solver = i % 3 == 2 ? null : animator.SceneObject.AddComponent<LimbSolver>();
-                members.Add((animator, solver, new FirstAnimator(animator)));
-            }
-
-            var after = loop.Scene.CreateObject("after").AddComponent<Step>();
-            var frame = 0;
-            before.Run = () =>
-            {
-                foreach (var (_, _, first) in members)
-                {
-                    first.Advance(AnimatorLoop.Dt);
-                }
-            };
-            after.Run = () =>
-            {
-                for (var i = 0; i < members.Count; i++)
-                {
-                    Script(frame, i, members[i].Animator, members[i].Solver, target);
-                }
-            };
-
-            loop.Open();
-            var pose = new Vector3[Skeleton.JointCount];
-            for (; frame < 1500; frame++)
-            {
-                loop.Frames(1);
-                for (var i = 0; i < members.Count; i++)
-                {
-                    var (animator, _, first) = members[i];
-                    Assert.True(SameBits(first.Pose, animator.LocalJointPositions), $"frame {frame}, member {i}: the local pose");
-                    animator.GetWorldPose(pose);
-                    Assert.True(SameBits(first.WorldPose(), pose), $"frame {frame}, member {i}: the world pose");
-                }
-            }
+            var member = loop.Scene.CreateObject($"member {i}");
+            member.Transform.Position = new Vector3(i, 0f, 0f);
+            member.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.1f * i, 0f);
+            var animator = loop.Model("model", member.Transform);
+            var solver = i % 3 == 2 ? null : animator.SceneObject.AddComponent<LimbSolver>();
+            members.Add((animator, solver, new FirstAnimator(animator)));
         }
-        finally
+
+        var after = loop.Scene.CreateObject("after").AddComponent<Step>();
+        var frame = 0;
+        before.Run = () =>
         {
-            WorkerPool.Inline = false;
+            foreach (var (_, _, first) in members)
+            {
+                first.Advance(AnimatorLoop.Dt);
+            }
+        };
+        after.Run = () =>
+        {
+            for (var i = 0; i < members.Count; i++)
+            {
+                Script(frame, i, members[i].Animator, members[i].Solver, target);
+            }
+        };
+
+        loop.Open();
+        var pose = new Vector3[Skeleton.JointCount];
+        for (; frame < 1500; frame++)
+        {
+            loop.Frames(1);
+            for (var i = 0; i < members.Count; i++)
+            {
+                var (animator, _, first) = members[i];
+                Assert.True(SameBits(first.Pose, animator.LocalJointPositions), $"frame {frame}, member {i}: the local pose");
+                animator.GetWorldPose(pose);
+                Assert.True(SameBits(first.WorldPose(), pose), $"frame {frame}, member {i}: the world pose");
+            }
         }
     }
 

@@ -116,9 +116,9 @@ internal sealed class FirstAnimator(Animator shadowed)
             }
         }
 
-        if (_limbBlend > 0f && solver is not null && solver.TakeGoal(shadowed.Transform, out var goal, out var grip))
+        if (_limbBlend > 0f && solver is not null)
         {
-            LimbSolver.Reach(Pose, goal, grip, _limbBlend);
+            solver.Reach(Pose, shadowed.Transform, _limbBlend);
         }
     }
 

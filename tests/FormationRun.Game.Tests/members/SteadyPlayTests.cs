@@ -29,7 +29,7 @@ public sealed class SteadyPlayTests
     }
 
     [Fact]
-    public void AnimatorsStepping_OnTheHelpers_AllocateNothing_OnAnyThread()
+    public void AnimatorsStepping_AllocateNothing_OnAnyThread()
     {
         var loop = new AnimatorLoop();
         var target = loop.Scene.CreateObject("bar").Transform;
