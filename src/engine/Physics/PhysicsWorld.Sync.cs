@@ -10,6 +10,10 @@ public sealed partial class PhysicsWorld
 {
     private bool _warnedNonFinite;
 
+    // The scene's layer epoch at the last poll. Every collider in the world had its object's layer then (or had its body
+    // reshaped right after, which reads it), so while the epoch stays the same no layer needs reading.
+    private int _layersPolled = int.MinValue;
+
     // Static bodies whose transforms moved since they were last synced (told by the transform, so statics are never polled
     // for it), and the statics that have started to move and are driven as kinematic bodies from then on, in creation order.
     private readonly List<PhysicsBody> _touchedStatics = [];
@@ -37,6 +41,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Scene fields and transforms may change at any time: pick up what changed since the last step.</summary>
     private void PollChanges()
     {
+        var layersKnown = Scene.LayerEpoch == _layersPolled;
         foreach (var b in _bodies)
         {
             var rb = b.Rigidbody!;
@@ -47,9 +52,11 @@ public sealed partial class PhysicsWorld
                 ApplySettings(rb);
             }
 
-            foreach (var c in b.Colliders)
+            var colliders = b.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
             {
-                if (PollFields(c, b))
+                var c = colliders[i];
+                if (PollFields(c, b, layersKnown))
                 {
                     PollPose(c, b);
                 }
@@ -62,11 +69,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
-            if (!c.Matches(c.AppliedGeometry) || c.isTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer)
+            if (!c.Matches(c.AppliedGeometry) || c.isTrigger != c.AppliedTrigger || (!layersKnown && c.SceneObject.Layer != c.AppliedLayer))
             {
-                PollFields(c, _statics[i]);
+                PollFields(c, _statics[i], layersKnown);
             }
         }
+
+        _layersPolled = Scene.LayerEpoch;
 
         foreach (var b in _touchedStatics)
         {
@@ -77,8 +86,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The collider's shape fields, trigger flag and layer; false when the body is to be reshaped anyway.</summary>
-    private bool PollFields(Collider c, PhysicsBody body)
+    /// <summary>The collider's shape fields, trigger flag and layer (unless no layer changed since the last poll); false when the body is to be reshaped anyway.</summary>
+    private bool PollFields(Collider c, PhysicsBody body, bool layersKnown)
     {
         if (body.ShapesDirty)
         {
@@ -91,7 +100,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        if (c.isTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer)
+        if (c.isTrigger != c.AppliedTrigger || (!layersKnown && c.SceneObject.Layer != c.AppliedLayer))
         {
             // The filter reads both live, but a contact cached from before would hold bodies up for a while.
             c.AppliedTrigger = c.isTrigger;

@@ -98,6 +98,31 @@ public sealed class ContactTests
         Assert.Equal(expectFallThrough ? 0 : 1, log.Count("begin Ground Untagged 7"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALayerChangedWhileABodyRests_LetsItFallThrough_AndChangedBackHoldsTheNextOne(bool groundMoves)
+    {
+        // The ball has slept on the ground for seconds, long after any layer was last changed; then one of the two objects
+        // goes to a layer that passes through the other.
+        var s = new PhysicsScene(p => p.SetLayersCollide(7, 10, false));
+        var ground = s.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = s.Ball("Ball", new Vector3(0, 0.5f, 0));
+        s.Seconds(3);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        (groundMoves ? ground.SceneObject : ball.SceneObject).Layer = groundMoves ? 7 : 10;
+        (groundMoves ? ball.SceneObject : ground.SceneObject).Layer = groundMoves ? 10 : 7;
+        s.Seconds(1);
+        Assert.True(ball.Transform.Position.Y < -1f, $"y = {ball.Transform.Position.Y}");
+
+        ground.SceneObject.Layer = 0;
+        ball.SceneObject.Layer = 0;
+        var next = s.Ball("Next", new Vector3(3, 0.5f, 0));
+        s.Seconds(1);
+        Assert.InRange(next.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void DisabledCollider_IsPassedThrough_AndGetsNoEvents()
     {
