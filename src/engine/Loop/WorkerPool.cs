@@ -63,7 +63,10 @@ public static class WorkerPool
 
             s_ring[(s_head + s_count) % Capacity] = item;
             s_count++;
-            wake = s_sleeping > 0;
+
+            // Waking a helper costs the queuing thread microseconds: only when the helpers looking for work now
+            // are fewer than the items waiting for them.
+            wake = s_sleeping > 0 && s_count > HelperCount - s_sleeping;
         }
 
         if (wake)

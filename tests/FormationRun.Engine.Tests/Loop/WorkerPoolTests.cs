@@ -109,12 +109,32 @@ public class WorkerPoolTests
 [Collection(SteadyMemory.Name)]
 public class WorkerPoolMemoryTests
 {
+    // Each thread's own count of the bytes it allocated, read at the start of every item it runs while counting: the
+    // first and last reading on a thread differ by whatever that thread allocated in between, the pool's own work
+    // included (the process's total would also count the test host's threads).
+    private const int MaxThreads = 4096;
+    private static readonly long[] s_first = new long[MaxThreads];
+    private static readonly long[] s_last = new long[MaxThreads];
+    private static volatile bool s_counting;
+
     private sealed class Spin : WorkItem
     {
         public int Runs;
 
         protected override void Execute()
         {
+            if (s_counting)
+            {
+                var id = Environment.CurrentManagedThreadId;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (s_first[id] < 0)
+                {
+                    s_first[id] = bytes;
+                }
+
+                s_last[id] = bytes;
+            }
+
             Runs++;
             Thread.SpinWait(200);
         }
@@ -142,13 +162,25 @@ public class WorkerPoolMemoryTests
             Round();
         }
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Array.Fill(s_first, -1);
+        s_counting = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 500; i++)
         {
             Round();
         }
 
-        Assert.Equal(0, GC.GetTotalAllocatedBytes(precise: true) - before);
+        var here = GC.GetAllocatedBytesForCurrentThread() - before;
+        s_counting = false;
+
+        Assert.Equal(0, here);
+        var threads = Enumerable.Range(0, MaxThreads).Where(id => s_first[id] >= 0).ToArray();
+        Assert.All(threads, id => Assert.Equal(0, s_last[id] - s_first[id]));
+        if (WorkerPool.HelperCount > 0)
+        {
+            Assert.Contains(threads, id => id != Environment.CurrentManagedThreadId);
+        }
+
         Assert.All(items, item => Assert.Equal(550, item.Runs));
     }
 }
