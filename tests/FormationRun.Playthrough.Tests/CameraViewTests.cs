@@ -300,6 +300,30 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         Assert.True(inside.Count == 0, $"level {level}: {string.Join("; ", inside)}");
     }
 
+    // The framing works from the lens as it is in each frame: narrowed mid-run, the view backs off at once.
+    [Fact]
+    public void ALensNarrowedMidRun_IsFramedFromTheNextFrame()
+    {
+        float DistanceAfter(float? fieldOfView)
+        {
+            using var play = new Playthrough(1);
+            play.Seconds(7);
+            var camera = MainCamera(play);
+            Assert.True(camera.HasView, "the rig draws no view 4 s into the run");
+            if (fieldOfView is { } narrower)
+            {
+                camera.fieldOfView = narrower;
+            }
+
+            play.Frame();
+            return Vector3.Distance(camera.ViewPosition, TeamCentre(play.Player));
+        }
+
+        var kept = DistanceAfter(null);
+        var narrowed = DistanceAfter(12f);
+        Assert.True(narrowed > kept + 0.5f, $"the view is {narrowed:0.00} m from the team with a 12 degree lens, {kept:0.00} m with its own");
+    }
+
     private static Camera MainCamera(Playthrough play) =>
         Camera.FindMain(play.Scene) ?? throw new InvalidOperationException("no main camera");
 
