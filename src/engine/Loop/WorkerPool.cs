@@ -28,6 +28,9 @@ public static class WorkerPool
     private static int s_head;
     private static int s_count;
     private static int s_sleeping;
+
+    // Helpers awake and without an item: a queued item needs no sleeping helper woken while one of them is free.
+    private static int s_looking;
     private static int s_started;
 
     /// <summary>Helper threads: one less than the cores, at most three (none on one core).</summary>
@@ -64,9 +67,9 @@ public static class WorkerPool
             s_ring[(s_head + s_count) % Capacity] = item;
             s_count++;
 
-            // Waking a helper costs the queuing thread microseconds: only when the helpers looking for work now
+            // Waking a helper costs the queuing thread microseconds: only when the helpers free to take work now
             // are fewer than the items waiting for them.
-            wake = s_sleeping > 0 && s_count > HelperCount - s_sleeping;
+            wake = s_sleeping > 0 && s_count > s_looking;
         }
 
         if (wake)
@@ -81,7 +84,7 @@ public static class WorkerPool
         var spin = new SpinWait();
         while (!item.IsDone)
         {
-            if (TryTake() is { } other)
+            if (TryTake(helper: false) is { } other)
             {
                 other.RunClaimed();
                 continue;
@@ -92,28 +95,34 @@ public static class WorkerPool
     }
 
     /// <summary>The next queued item that nobody has claimed yet (one waited for in place stays in the ring until taken out here).</summary>
-    private static WorkItem? TryTake()
+    private static WorkItem? TryTake(bool helper)
     {
-        while (true)
+        // A look without the lock first: helpers looking for work would otherwise hold it against the queuing thread.
+        if (Volatile.Read(ref s_count) == 0)
         {
-            WorkItem? item;
-            lock (s_gate)
-            {
-                if (s_count == 0)
-                {
-                    return null;
-                }
+            return null;
+        }
 
-                item = s_ring[s_head];
+        lock (s_gate)
+        {
+            while (s_count > 0)
+            {
+                var item = s_ring[s_head]!;
                 s_ring[s_head] = null;
                 s_head = (s_head + 1) % Capacity;
                 s_count--;
+                if (item.TryClaim())
+                {
+                    if (helper)
+                    {
+                        s_looking--;
+                    }
+
+                    return item;
+                }
             }
 
-            if (item!.TryClaim())
-            {
-                return item;
-            }
+            return null;
         }
     }
 
@@ -139,11 +148,21 @@ public static class WorkerPool
     {
         var lastWork = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
+        lock (s_gate)
+        {
+            s_looking++;
+        }
+
         while (true)
         {
-            if (TryTake() is { } item)
+            if (TryTake(helper: true) is { } item)
             {
                 item.RunClaimed();
+                lock (s_gate)
+                {
+                    s_looking++;
+                }
+
                 lastWork = Stopwatch.GetTimestamp();
                 spin.Reset();
                 continue;
@@ -163,12 +182,14 @@ public static class WorkerPool
                 }
 
                 s_sleeping++;
+                s_looking--;
             }
 
             s_wake.Wait();
             lock (s_gate)
             {
                 s_sleeping--;
+                s_looking++;
             }
 
             lastWork = Stopwatch.GetTimestamp();
