@@ -122,6 +122,28 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AnOverlap_IsJudgedOnThePosesTheWorldStepStartsFrom()
+    {
+        // A kinematic ball inside a trigger is sent clear of it at once: the world step drives it there, so that step
+        // still finds it inside (a stay) and the exit comes with the next one.
+        var s = new PhysicsScene();
+        var zone = s.StaticBox("Zone", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        var ball = s.Ball("Ball", Vector3.Zero, radius: 0.2f, kinematic: true);
+        var log = PhysicsScene.Log(zone.SceneObject);
+        var step = 0;
+
+        var timeline = Timeline(s, log, "Ball", 5, () =>
+        {
+            if (step++ == 2)
+            {
+                ball.Transform.Position = new Vector3(2, 0, 0);
+            }
+        });
+
+        Assert.Equal("ESSX.", timeline);
+    }
+
+    [Fact]
     public void TwoStaticColliders_NeverTrigger_AndABodyAtRestInATriggerStaysWithoutAFalseExit()
     {
         var s = new PhysicsScene();
