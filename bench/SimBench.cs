@@ -50,7 +50,9 @@ public sealed class SimBench : IBenchmark
         var play = new Play(project, registry, scenePath, level, seed, script, inputName, seconds) { Prewarm = prewarm };
 
         // Plays of the same level before the measured one: the JIT's later tiers and the library's first-use set-up
-        // are done by then, so the figures are those of steady play.
+        // are done by then, so the figures are those of steady play. The runtime moves a method to its optimised
+        // tiers on a background thread, and only once no new method was compiled for a while: during a play new
+        // code keeps coming, so after each play the bench waits for those compilations to be done.
         for (var k = 0; k < prewarm; k++)
         {
             var code = play.Run(measure: false);
@@ -58,6 +60,8 @@ public sealed class SimBench : IBenchmark
             {
                 return code;
             }
+
+            SettleCompilation();
         }
 
         return play.Run(measure: true);
@@ -238,6 +242,24 @@ public sealed class SimBench : IBenchmark
                 ("input", inputName),
                 ("outcome", outcome)));
             return 0;
+        }
+    }
+
+    /// <summary>Waits (at most 5 s) until the runtime compiled no method for 300 ms.</summary>
+    private static void SettleCompilation()
+    {
+        var waited = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (waited.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(300);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled)
+            {
+                return;
+            }
+
+            compiled = now;
         }
     }
 
