@@ -48,10 +48,14 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Collider: { InWorld: true } c }
-        && (_rayMask & (1 << (c.SceneObject.Layer & (ProjectSettings.LayerCount - 1)))) != 0
-        && (_rayTriggers || !c.isTrigger);
+    /// <summary>Whether the collider's object is on a layer of <paramref name="layerMask"/>.</summary>
+    internal static bool OnLayers(Collider c, int layerMask) => (layerMask & (1 << (c.SceneObject.Layer & (ProjectSettings.LayerCount - 1)))) != 0;
+
+    /// <summary>What a ray may hit: a collider in the world, on a layer of the mask, a trigger only when triggers are asked for.</summary>
+    internal static bool RayTakes(IDynamicTreeProxy proxy, int layerMask, bool hitTriggers) =>
+        proxy is IColliderShape { Collider: { InWorld: true } c } && OnLayers(c, layerMask) && (hitTriggers || !c.isTrigger);
+
+    private bool RayPre(IDynamicTreeProxy proxy) => RayTakes(proxy, _rayMask, _rayTriggers);
 
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 }

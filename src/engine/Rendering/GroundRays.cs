@@ -122,10 +122,7 @@ public sealed class GroundRays
     }
 
     // The world's own filter for a solid ray of the mask.
-    private bool Solid(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Collider: { InWorld: true } c } && OnMask(c) && !c.isTrigger;
-
-    private bool OnMask(Collider c) => (_mask & (1 << (c.SceneObject.Layer & (ProjectSettings.LayerCount - 1)))) != 0;
+    private bool Solid(IDynamicTreeProxy proxy) => PhysicsWorld.RayTakes(proxy, _mask, hitTriggers: false);
 
     /// <summary>Takes the broad phase's shapes of colliders on the mask's layers, when a shape has joined or a layer changed since.</summary>
     private void Refresh(PhysicsWorld world, DynamicTree tree)
@@ -142,7 +139,7 @@ public sealed class GroundRays
         var all = tree.Proxies.Elements;
         for (var i = 0; i < all.Length; i++)
         {
-            if (all[i] is IColliderShape { Collider: var c } && all[i] is IRayCastable && OnMask(c))
+            if (all[i] is IColliderShape { Collider: var c } && all[i] is IRayCastable && PhysicsWorld.OnLayers(c, _mask))
             {
                 if (_count == _shapes.Length)
                 {
