@@ -47,7 +47,7 @@ public sealed class EulerPose
         var angles = new Vector3(x, y, z);
 
         // Bits, not values: -0 and 0 give quaternions apart in the sign of a zero.
-        if (!_seen[at] || !SameBits(_angles[at], angles))
+        if (!_seen[at] || !MathUtil.SameBits(_angles[at], angles))
         {
             _angles[at] = angles;
             _known[at] = MathUtil.FromEuler(x, y, z);
@@ -56,9 +56,4 @@ public sealed class EulerPose
 
         _rotations[(int)joint] = _known[at];
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

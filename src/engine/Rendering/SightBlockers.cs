@@ -451,7 +451,7 @@ public sealed class SightBlockers
 
                 // Set again to where it stood (a pose written back unchanged): its measure holds as it is.
                 var position = t.Position;
-                if (!e.Stale && Same(position, e.MeasuredPosition) && Same(t.Rotation, e.MeasuredRotation) && Same(t.LossyScale, e.Scale) && AsMeasured(e))
+                if (!e.Stale && MathUtil.SameBits(position, e.MeasuredPosition) && MathUtil.SameBits(t.Rotation, e.MeasuredRotation) && MathUtil.SameBits(t.LossyScale, e.Scale) && AsMeasured(e))
                 {
                     continue;
                 }
@@ -580,7 +580,7 @@ public sealed class SightBlockers
         private static Matrix4x4 ShapeFrame(ref Entry e)
         {
             var s = e.Shape;
-            if (!e.FrameKnown || !Same(s.rotation, e.FrameRotation) || !Same(s.offset, e.FrameOffset))
+            if (!e.FrameKnown || !MathUtil.SameBits(s.rotation, e.FrameRotation) || !MathUtil.SameBits(s.offset, e.FrameOffset))
             {
                 e.Frame = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(s.rotation)) * Matrix4x4.CreateTranslation(s.offset);
                 (e.FrameRotation, e.FrameOffset, e.FrameKnown) = (s.rotation, s.offset, true);
@@ -591,13 +591,7 @@ public sealed class SightBlockers
 
         // What a measure was made from, to the bit (-0 is not 0): the shape's own fields (its frame on the object is checked with them).
         private static bool AsMeasured(in Entry e) =>
-            e.Shape.shape == e.MeasuredKind && Same(e.Shape.size, e.MeasuredSize) && Same(e.Shape.rotation, e.FrameRotation) && Same(e.Shape.offset, e.FrameOffset);
-
-        private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
-
-        private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-
-        private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+            e.Shape.shape == e.MeasuredKind && MathUtil.SameBits(e.Shape.size, e.MeasuredSize) && MathUtil.SameBits(e.Shape.rotation, e.FrameRotation) && MathUtil.SameBits(e.Shape.offset, e.FrameOffset);
 
         /// <summary>Keeps the near list up with the shape's box: its copy there renewed, or the shape taken in when it now reaches into the stretch.</summary>
         private void Place(int i)

@@ -278,7 +278,7 @@ public sealed class CameraRig : Behaviour
     private void PlayView(PlayerControler team, Vector3 centre, Vector3 basePosition, float dt)
     {
         var forward = Transform.Forward;
-        if (!_baseKnown || !Same(forward, _baseForward))
+        if (!_baseKnown || !MathUtil.SameBits(forward, _baseForward))
         {
             _baseKnown = true;
             _baseForward = forward;
@@ -319,7 +319,7 @@ public sealed class CameraRig : Behaviour
         _turn += (turnTarget - _turn) * _easeTurn.Of(turnRate, dt);
 
         // Both settle once the turn has eased in.
-        if (!_turnKnown || !Same(_turn, _turnOf))
+        if (!_turnKnown || !MathUtil.SameBits(_turn, _turnOf))
         {
             _turnKnown = true;
             _turnOf = _turn;
@@ -328,7 +328,7 @@ public sealed class CameraRig : Behaviour
 
         var turn = _turnRotation;
         var yaw = baseYaw + _turn;
-        if (!_turnedKnown || !Same(pitch, _turnedPitch) || !Same(yaw, _turnedYaw))
+        if (!_turnedKnown || !MathUtil.SameBits(pitch, _turnedPitch) || !MathUtil.SameBits(yaw, _turnedYaw))
         {
             _turnedKnown = true;
             _turnedPitch = pitch;
@@ -552,7 +552,7 @@ public sealed class CameraRig : Behaviour
         var fov = _camera!.fieldOfView;
         var aspect = _camera.Aspect;
         ref var s = ref _slopes;
-        if (!s.Known || !Same(fov, s.Fov) || !Same(aspect, s.Aspect) || !Same(frameFill, s.Fill) || !Same(hudTop, s.HudTop) || !Same(memberRadius, s.Radius))
+        if (!s.Known || !MathUtil.SameBits(fov, s.Fov) || !MathUtil.SameBits(aspect, s.Aspect) || !MathUtil.SameBits(frameFill, s.Fill) || !MathUtil.SameBits(hudTop, s.HudTop) || !MathUtil.SameBits(memberRadius, s.Radius))
         {
             var tanV = MathF.Tan(Math.Clamp(fov, 10f, 120f) * 0.5f * MathUtil.Deg2Rad);
             s.TanH = tanV * Math.Clamp(aspect, 0.3f, 4f) * frameFill;
@@ -923,11 +923,6 @@ public sealed class CameraRig : Behaviour
         _burst = new bool[_walls.Length];
     }
 
-    // Equal to the bit: a cached answer is reused only for exactly the inputs it was worked out from (-0 is not 0).
-    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
-
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-
     /// <summary>The share of the way an eased value goes in one frame, kept while the rate and the frame time stay the same.</summary>
     private struct EaseShare
     {
@@ -938,7 +933,7 @@ public sealed class CameraRig : Behaviour
 
         public float Of(float rate, float dt)
         {
-            if (!_known || !Same(rate, _rate) || !Same(dt, _dt))
+            if (!_known || !MathUtil.SameBits(rate, _rate) || !MathUtil.SameBits(dt, _dt))
             {
                 _share = rate <= 0f ? 0f : 1f - MathF.Exp(-rate * MathF.Max(0f, dt));
                 (_rate, _dt, _known) = (rate, dt, true);
