@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace FormationRun.Engine.Scenes;
 
@@ -36,6 +37,15 @@ internal static class EulerSines
     /// <summary>Whether the runtime's vector sine runs on vectors here (else it works lane by lane and the runtime is asked).</summary>
     public static readonly bool Supported = Vector128.IsHardwareAccelerated;
 
+    /// <summary>
+    /// Whether <see cref="Many"/> works four angles at a time here: with the same fused multiply-adds the one-at-a-time
+    /// way gets from the processor, so each lane gives the bits <see cref="SinCos"/> gives.
+    /// </summary>
+    public static readonly bool Batched = Supported && Fma.IsSupported && Avx2.IsSupported;
+
+    /// <summary>How many angles <see cref="Many"/> works at once: its spans are this much longer than the angles they hold, at most.</summary>
+    public const int Lanes = 4;
+
     public enum Path
     {
         Series,
@@ -53,16 +63,37 @@ internal static class EulerSines
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (float Sin, float Cos) SinCos(float x, Path path) => Magnitude(x) <= TinyLimit ? (x, 1f) : Wide(x, path);
 
+    /// <summary>Whether <see cref="SinCos"/> gives (x, 1) for <paramref name="x"/> whichever way it goes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTiny(float x) => Magnitude(x) <= TinyLimit;
+
+    /// <summary>The sine and cosine of a tiny angle or one on the series way (single precision, done at once).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (float Sin, float Cos) Series(float x) => Magnitude(x) <= TinyLimit ? (x, 1f) : SeriesOf(x);
+
+    /// <summary>
+    /// The sines and cosines of the first <paramref name="count"/> angles in <paramref name="x"/> (none of them tiny)
+    /// on <paramref name="path"/>, the polynomial or the reduced way, four at a time (only where <see cref="Batched"/>):
+    /// the spans hold <paramref name="count"/> rounded up to <see cref="Lanes"/>; what the angles past the count give
+    /// is of no use.
+    /// </summary>
+    public static void Many(Path path, Span<double> x, Span<float> sin, Span<float> cos, int count)
+    {
+        for (var i = 0; i < count; i += Lanes)
+        {
+            var v = Vector256.Create<double>(x.Slice(i, Lanes));
+            var (s, c) = path == Path.Polynomial ? (SinPolynomial(v), CosSmall(v)) : Reduced(v);
+            Avx.ConvertToVector128Single(s).CopyTo(sin.Slice(i, Lanes));
+            Avx.ConvertToVector128Single(c).CopyTo(cos.Slice(i, Lanes));
+        }
+    }
+
     private static (float Sin, float Cos) Wide(float x, Path path)
     {
         switch (path)
         {
             case Path.Series:
-            {
-                var square = x * x;
-                var cube = square * x;
-                return (float.MultiplyAddEstimate(-1f / 6f, cube, x), float.MultiplyAddEstimate(-0.5f, square, 1f));
-            }
+                return SeriesOf(x);
 
             case Path.Polynomial:
             {
@@ -76,6 +107,78 @@ internal static class EulerSines
                 return ((float)sin, (float)cos);
             }
         }
+    }
+
+    private static (float Sin, float Cos) SeriesOf(float x)
+    {
+        var square = x * x;
+        var cube = square * x;
+        return (float.MultiplyAddEstimate(-1f / 6f, cube, x), float.MultiplyAddEstimate(-0.5f, square, 1f));
+    }
+
+    // Lane by lane the very operations of the scalar ways below (a negation is a flip of the sign bit in both).
+    private static (Vector256<double> Sin, Vector256<double> Cos) Reduced(Vector256<double> x)
+    {
+        var signBit = Vector256.Create(long.MinValue);
+        var one = Vector256<long>.One;
+        var ax = Vector256.AndNot(x, signBit.AsDouble());
+        var shifted = Fma.MultiplyAdd(Vector256.Create(2.0 / Math.PI), ax, Vector256.Create(Shifter));
+        var region = shifted.AsInt64();
+        shifted -= Vector256.Create(Shifter);
+
+        var head = Fma.MultiplyAdd(Vector256.Create(-1.5707963267341256), shifted, ax);
+        var tail = shifted * Vector256.Create(6.077100506303966E-11);
+        var r = head - tail;
+        tail = Fma.MultiplyAdd(Vector256.Create(2.0222662487959506E-21), shifted, Vector256.Xor(head - r - tail, signBit.AsDouble()));
+        r -= tail;
+
+        var sin = SinPolynomial(r);
+        var cos = CosLarge(r);
+        var swap = Vector256.Equals(region & one, one).AsDouble();
+        (sin, cos) = (Vector256.ConditionalSelect(swap, cos, sin), Vector256.ConditionalSelect(swap, sin, cos));
+
+        var negative = Vector256.ShiftRightLogical(x.AsInt64(), 63);
+        var half = Vector256.ShiftRightLogical(region, 1);
+        sin = Vector256.Xor(sin, Vector256.ShiftLeft((negative ^ half) & one, 63).AsDouble());
+        cos = Vector256.Xor(cos, Vector256.ShiftLeft((region + one) & Vector256.Create(2L), 62).AsDouble());
+        return (sin, cos);
+    }
+
+    private static Vector256<double> SinPolynomial(Vector256<double> r)
+    {
+        var r2 = r * r;
+        var r3 = r2 * r;
+        var r4 = r2 * r2;
+        return Fma.MultiplyAdd(
+            Fma.MultiplyAdd(Fma.MultiplyAdd(Vector256.Create(2.7557316103728802E-06), r2, Vector256.Create(-0.00019841269836761127)), r4, Fma.MultiplyAdd(Vector256.Create(0.00833333333333095), r2, Vector256.Create(-1.0 / 6.0))),
+            r3,
+            r);
+    }
+
+    private static Vector256<double> CosPolynomial(Vector256<double> r)
+    {
+        var r2 = r * r;
+        var r4 = r2 * r2;
+        return Fma.MultiplyAdd(
+            Fma.MultiplyAdd(Vector256.Create(-2.755731727234489E-07), r2, Vector256.Create(2.4801587298767044E-05)),
+            r4,
+            Fma.MultiplyAdd(Vector256.Create(-0.0013888888888887398), r2, Vector256.Create(1.0 / 24.0)));
+    }
+
+    private static Vector256<double> CosLarge(Vector256<double> r)
+    {
+        var r2 = r * r;
+        var r4 = r2 * r2;
+        return Fma.MultiplyAdd(CosPolynomial(r), r4, Fma.MultiplyAdd(Vector256.Create(-0.5), r2, Vector256<double>.One));
+    }
+
+    private static Vector256<double> CosSmall(Vector256<double> x)
+    {
+        var x2 = x * x;
+        var x4 = x2 * x2;
+        var half = x2 * Vector256.Create(0.5);
+        var rest = Vector256<double>.One - half;
+        return Fma.MultiplyAdd(CosPolynomial(x), x4, rest + (Vector256<double>.One - rest - half));
     }
 
     private static (double Sin, double Cos) Reduced(double x)

@@ -72,7 +72,10 @@ public sealed class MemberAnimation : AnimatorController
         speed = speed > 0f ? MathF.Min(speed, 4f) : 0f;
         _runPhase = Wrap(_runPhase + (dt * RunCyclesPerSecond * speed));
         _climbPhase = Wrap(_climbPhase + (dt * ClimbCyclesPerSecond * speed));
-        _clock = (_clock + dt) % 3600f;
+
+        // What the remainder gives a clock inside the hour is the clock itself, to the bit: only the wrap asks for it.
+        var clock = _clock + dt;
+        _clock = MathF.Abs(clock) < 3600f ? clock : clock % 3600f;
     }
 
     public override int PickState(Animator animator) => (int)(

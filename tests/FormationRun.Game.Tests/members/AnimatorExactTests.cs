@@ -99,6 +99,27 @@ public sealed class AnimatorExactTests
         }
     }
 
+    [Theory]
+    [InlineData(7.3f)]
+    [InlineData(3599.99f)]
+    [InlineData(5000f)]
+    [InlineData(1e9f)]
+    public void ThePose_IsTheFirstWrittenMaths_BitForBit_AsTheClockGoesRoundTheHour(float dt)
+    {
+        // Idle breathes by the clock, which wraps each hour: with long frames it wraps often, and may pass an hour at once.
+        var loop = new AnimatorLoop();
+        var animator = loop.Model("model");
+        var first = new FirstAnimator(animator);
+        loop.Open();
+        for (var f = 0; f < 1200; f++)
+        {
+            var step = f % 3 == 0 ? dt : AnimatorLoop.Dt;
+            animator.Advance(step);
+            first.Advance(step);
+            Assert.True(SameBits(first.Pose, animator.LocalJointPositions), $"frame {f}: the local pose");
+        }
+    }
+
     [Fact]
     public void TheWorldPose_FollowsTheTransform_BetweenFrames()
     {
