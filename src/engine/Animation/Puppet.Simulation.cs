@@ -576,48 +576,6 @@ public sealed partial class Puppet
         }
     }
 
-    /// <summary>Finds the ground under the model: the first solid collider that is static or kinematic, not the member's own.</summary>
-    private void FindGround(Vector3 origin, Vector3 gravity, float size)
-    {
-        _hasGround = false;
-        if (!Scene.HasPhysics)
-        {
-            return;
-        }
-
-        var down = gravity.LengthSquared() > 1e-8f ? Vector3.Normalize(gravity) : -Vector3.UnitY;
-        var reach = GroundReach * MathF.Max(size, 1e-3f);
-        var physics = Scene.Physics;
-        for (var tries = 0; tries < 4 && reach > 0f; tries++)
-        {
-            if (!physics.Raycast(origin, down, out var hit, reach, _groundMask, hitTriggers: false))
-            {
-                return;
-            }
-
-            var body = hit.Rigidbody;
-            if (body is not null && (body == _ownBody || !body.isKinematic))
-            {
-                origin = hit.Point + (down * 0.02f);
-                reach -= hit.Distance + 0.02f;
-                continue;
-            }
-
-            var normal = hit.Normal;
-            var length = normal.Length();
-            normal = length > 1e-6f && float.IsFinite(length) ? normal / length : -down;
-            if (Vector3.Dot(normal, -down) < 0.3f)
-            {
-                normal = -down;
-            }
-
-            _groundPoint = hit.Point;
-            _groundNormal = normal;
-            _hasGround = true;
-            return;
-        }
-    }
-
     private void PushOutOfGround()
     {
         if (!_hasGround)

@@ -11,12 +11,20 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private bool _rayTriggers;
+    private IDynamicTreeProxy? _rayPassOver;
 
     /// <summary>
     /// The nearest collider along the ray within <paramref name="maxDistance"/>, on a layer of
     /// <paramref name="layerMask"/>. Colliders that contain the origin are not hit.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, passOver: null);
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/> without testing <paramref name="passOver"/>: for a
+    /// shape the caller knows the ray starts deep inside, whose test would be thrown away (a hit at distance 0), so the answer is the same.
+    /// </summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, IDynamicTreeProxy? passOver)
     {
         hit = default;
         var length = direction.Length();
@@ -29,10 +37,12 @@ public sealed partial class PhysicsWorld
         var dir = direction / length;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
+        _rayPassOver = passOver;
         var tree = _world.DynamicTree;
         var found = float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin.ToJitter(), dir.ToJitter(), _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
             : tree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        _rayPassOver = null;
         if (!found || proxy is not IColliderShape shape)
         {
             return false;
@@ -55,7 +65,7 @@ public sealed partial class PhysicsWorld
     internal static bool RayTakes(IDynamicTreeProxy proxy, int layerMask, bool hitTriggers) =>
         proxy is IColliderShape { Collider: { InWorld: true } c } && OnLayers(c, layerMask) && (hitTriggers || !c.isTrigger);
 
-    private bool RayPre(IDynamicTreeProxy proxy) => RayTakes(proxy, _rayMask, _rayTriggers);
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy != _rayPassOver && RayTakes(proxy, _rayMask, _rayTriggers);
 
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 }
