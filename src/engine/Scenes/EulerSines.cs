@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -38,13 +39,10 @@ internal static class EulerSines
     public static readonly bool Supported = Vector128.IsHardwareAccelerated;
 
     /// <summary>
-    /// Whether <see cref="Many"/> works four angles at a time here: with the same fused multiply-adds the one-at-a-time
-    /// way gets from the processor, so each lane gives the bits <see cref="SinCos"/> gives.
+    /// Whether <see cref="Rotation"/> works the three angles at once here: with the same fused multiply-adds the
+    /// lane-by-lane way gets from the processor, so each lane gives the bits <see cref="SinCos"/> gives.
     /// </summary>
-    public static readonly bool Batched = Supported && Fma.IsSupported && Avx2.IsSupported;
-
-    /// <summary>How many angles <see cref="Many"/> works at once: its spans are this much longer than the angles they hold, at most.</summary>
-    public const int Lanes = 4;
+    public static readonly bool AtOnce = Supported && Fma.IsSupported && Avx.IsSupported;
 
     public enum Path
     {
@@ -63,29 +61,59 @@ internal static class EulerSines
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (float Sin, float Cos) SinCos(float x, Path path) => Magnitude(x) <= TinyLimit ? (x, 1f) : Wide(x, path);
 
-    /// <summary>Whether <see cref="SinCos"/> gives (x, 1) for <paramref name="x"/> whichever way it goes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsTiny(float x) => Magnitude(x) <= TinyLimit;
-
-    /// <summary>The sine and cosine of a tiny angle or one on the series way (single precision, done at once).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static (float Sin, float Cos) Series(float x) => Magnitude(x) <= TinyLimit ? (x, 1f) : SeriesOf(x);
-
     /// <summary>
-    /// The sines and cosines of the first <paramref name="count"/> angles in <paramref name="x"/> (none of them tiny)
-    /// on <paramref name="path"/>, the polynomial or the reduced way, four at a time (only where <see cref="Batched"/>):
-    /// the spans hold <paramref name="count"/> rounded up to <see cref="Lanes"/>; what the angles past the count give
-    /// is of no use.
+    /// <see cref="Quaternion.CreateFromYawPitchRoll"/> from its half angles (roll, pitch, yaw, and a zero) whose widest
+    /// has size <paramref name="widest"/> (below <see cref="ReducedLimit"/>): the three sines and cosines at once, each
+    /// lane the bits of <see cref="SinCos"/> (only where <see cref="AtOnce"/>).
     /// </summary>
-    public static void Many(Path path, Span<double> x, Span<float> sin, Span<float> cos, int count)
+    public static Quaternion Rotation(Vector128<float> half, int widest)
     {
-        for (var i = 0; i < count; i += Lanes)
+        Vector128<float> sin, cos;
+        switch (PathFor(widest))
         {
-            var v = Vector256.Create<double>(x.Slice(i, Lanes));
-            var (s, c) = path == Path.Polynomial ? (SinPolynomial(v), CosSmall(v)) : Reduced(v);
-            Avx.ConvertToVector128Single(s).CopyTo(sin.Slice(i, Lanes));
-            Avx.ConvertToVector128Single(c).CopyTo(cos.Slice(i, Lanes));
+            case Path.Series:
+            {
+                var square = half * half;
+                var cube = square * half;
+                sin = Fma.MultiplyAdd(Vector128.Create(-1f / 6f), cube, half);
+                cos = Fma.MultiplyAdd(Vector128.Create(-0.5f), square, Vector128<float>.One);
+                break;
+            }
+
+            case Path.Polynomial:
+            {
+                var x = Avx.ConvertToVector256Double(half);
+                sin = Avx.ConvertToVector128Single(SinPolynomial(x));
+                cos = Avx.ConvertToVector128Single(CosSmall(x));
+                break;
+            }
+
+            default:
+            {
+                var (s, c) = Reduced(Avx.ConvertToVector256Double(half));
+                sin = Avx.ConvertToVector128Single(s);
+                cos = Avx.ConvertToVector128Single(c);
+                break;
+            }
         }
+
+        var tiny = Vector128.LessThanOrEqual(half.AsInt32() & Vector128.Create(int.MaxValue), Vector128.Create(TinyLimit)).AsSingle();
+        sin = Vector128.ConditionalSelect(tiny, half, sin);
+        cos = Vector128.ConditionalSelect(tiny, Vector128<float>.One, cos);
+        return Combine(sin.GetElement(0), cos.GetElement(0), sin.GetElement(1), cos.GetElement(1), sin.GetElement(2), cos.GetElement(2));
+    }
+
+    /// <summary>The rotation from the sines and cosines of the half roll, pitch and yaw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Combine(float sr, float cr, float sp, float cp, float sy, float cy)
+    {
+        // The same products in the same order as the runtime's, so the bits agree.
+        Quaternion q;
+        q.X = (cy * sp * cr) + (sy * cp * sr);
+        q.Y = (sy * cp * cr) - (cy * sp * sr);
+        q.Z = (cy * cp * sr) - (sy * sp * cr);
+        q.W = (cy * cp * cr) + (sy * sp * sr);
+        return q;
     }
 
     private static (float Sin, float Cos) Wide(float x, Path path)
@@ -93,7 +121,11 @@ internal static class EulerSines
         switch (path)
         {
             case Path.Series:
-                return SeriesOf(x);
+            {
+                var square = x * x;
+                var cube = square * x;
+                return (float.MultiplyAddEstimate(-1f / 6f, cube, x), float.MultiplyAddEstimate(-0.5f, square, 1f));
+            }
 
             case Path.Polynomial:
             {
@@ -107,13 +139,6 @@ internal static class EulerSines
                 return ((float)sin, (float)cos);
             }
         }
-    }
-
-    private static (float Sin, float Cos) SeriesOf(float x)
-    {
-        var square = x * x;
-        var cube = square * x;
-        return (float.MultiplyAddEstimate(-1f / 6f, cube, x), float.MultiplyAddEstimate(-0.5f, square, 1f));
     }
 
     // Lane by lane the very operations of the scalar ways below (a negation is a flip of the sign bit in both).

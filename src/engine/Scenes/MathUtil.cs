@@ -27,7 +27,10 @@ public static class MathUtil
     /// <see cref="Quaternion.CreateFromYawPitchRoll"/> to the bit, at a fraction of its cost for the angles poses
     /// are made of: see <see cref="EulerSines"/>.
     /// </summary>
-    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll) => FromYawPitchRoll(yaw, pitch, roll, EulerSines.AtOnce);
+
+    /// <summary><see cref="FromYawPitchRoll(float, float, float)"/> with its three sines worked out at once (only where <see cref="EulerSines.AtOnce"/>) or one at a time.</summary>
+    internal static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll, bool atOnce)
     {
         var halfRoll = roll * 0.5f;
         var halfPitch = pitch * 0.5f;
@@ -38,18 +41,16 @@ public static class MathUtil
             return Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
         }
 
+        if (atOnce)
+        {
+            return EulerSines.Rotation(System.Runtime.Intrinsics.Vector128.Create(halfRoll, halfPitch, halfYaw, 0f), widest);
+        }
+
         var path = EulerSines.PathFor(widest);
         var (sr, cr) = EulerSines.SinCos(halfRoll, path);
         var (sp, cp) = EulerSines.SinCos(halfPitch, path);
         var (sy, cy) = EulerSines.SinCos(halfYaw, path);
-
-        // The same products in the same order as the runtime's, so the bits agree.
-        Quaternion q;
-        q.X = (cy * sp * cr) + (sy * cp * sr);
-        q.Y = (sy * cp * cr) - (cy * sp * sr);
-        q.Z = (cy * cp * sr) - (sy * sp * cr);
-        q.W = (cy * cp * cr) + (sy * sp * sr);
-        return q;
+        return EulerSines.Combine(sr, cr, sp, cp, sy, cy);
     }
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>

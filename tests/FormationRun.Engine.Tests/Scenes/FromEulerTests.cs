@@ -94,11 +94,14 @@ public sealed class FromEulerTests
         }
     }
 
+    // Both ways: the three sines at once (where this processor allows) and one at a time (the way elsewhere).
     private static void AssertSame(float yaw, float pitch, float roll)
     {
         var expected = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
         var actual = MathUtil.FromYawPitchRoll(yaw, pitch, roll);
         Assert.True(Bits(expected) == Bits(actual), $"({yaw:R}, {pitch:R}, {roll:R}): {actual}, not {expected}");
+        var laneByLane = MathUtil.FromYawPitchRoll(yaw, pitch, roll, atOnce: false);
+        Assert.True(Bits(expected) == Bits(laneByLane), $"({yaw:R}, {pitch:R}, {roll:R}) lane by lane: {laneByLane}, not {expected}");
     }
 
     private static (int, int, int, int) Bits(Quaternion q) =>
