@@ -10,8 +10,8 @@ namespace FormationRun.Engine.Rendering;
 /// The rays of <see cref="SightBlockers.SolidBetween"/> and <see cref="SightBlockers.SolidBelow"/> for one
 /// layer mask, with the same answers to the bit, but without the walk through the whole broad phase
 /// (the teams' bodies crowd it where a camera looks): the few shapes on those layers are kept, and a ray
-/// whose line meets none of their broad-phase boxes hits nothing; a ray that meets the box of one only is
-/// that shape's own test. Only a ray that meets two or more boxes asks the world. The shapes are taken
+/// whose line meets none of their broad-phase boxes hits nothing; one that meets some is the nearest of
+/// those shapes' own tests. The shapes are taken
 /// again whenever one joins the world or an object changes layer. Queries allocate nothing.
 /// </summary>
 public sealed class GroundRays
@@ -31,7 +31,7 @@ public sealed class GroundRays
         _mask = layerMask;
     }
 
-    /// <summary>Rays that were answered by the world itself (more than one shape on the way).</summary>
+    /// <summary>Rays that were answered by the world itself (a ray without a finite reach, or a world of one shape).</summary>
     public int WorldRays { get; private set; }
 
     /// <summary>The same as <see cref="SightBlockers.SolidBetween"/> with this mask.</summary>
@@ -40,12 +40,12 @@ public sealed class GroundRays
         distance = 0f;
         var d = to - from;
         var length = d.Length();
-        if (!SightBlockers.CanAsk(_scene) || !(length > 1e-5f) || !Cast(from, d, length, out var hit))
+        if (!SightBlockers.CanAsk(_scene) || !(length > 1e-5f) || !Cast(from, d, length, out var lambda, out _))
         {
             return false;
         }
 
-        distance = hit.Distance;
+        distance = lambda;
         return true;
     }
 
@@ -53,28 +53,33 @@ public sealed class GroundRays
     public bool Below(Vector3 from, float depth, out float y)
     {
         y = 0f;
-        if (!SightBlockers.CanAsk(_scene) || !Cast(from, -Vector3.UnitY, depth, out var hit))
+        if (!SightBlockers.CanAsk(_scene) || !Cast(from, -Vector3.UnitY, depth, out _, out var point))
         {
             return false;
         }
 
-        y = hit.Point.Y;
+        y = point.Y;
         return true;
     }
 
     // The world's ray (PhysicsWorld.Raycast, solid colliders only) as its broad phase answers it: that walk
     // tests a leaf only after its box and every box above it (each holding the one below) let the line
-    // through, no further than the nearest hit so far, and then only a collider of the mask. With no other
-    // shape of the mask able to come nearer, that is the one shape's own test.
-    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    // through, no further than the nearest hit so far, and then only a collider of the mask, and keeps the
+    // nearest hit. A shape lies inside its box, so one whose box the line enters beyond the nearest hit so
+    // far cannot come nearer: the nearest of the shapes' own tests, over the shapes whose boxes the line
+    // enters within reach, is the world's answer (two at the very same distance differ only in which
+    // collider was met, and only distances and heights are answered here).
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out float lambda, out Vector3 point)
     {
+        lambda = 0f;
+        point = default;
         var world = _scene.Physics;
         var length = direction.Length();
         var tree = world.Jitter.DynamicTree;
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || float.IsPositiveInfinity(maxDistance)
             || tree.Root < 0 || tree.Nodes[tree.Root].IsLeaf)
         {
-            return Ask(world, origin, direction, maxDistance, out hit);
+            return Ask(world, origin, direction, maxDistance, out lambda, out point);
         }
 
         Refresh(world, tree);
@@ -82,7 +87,8 @@ public sealed class GroundRays
         var o = origin.ToJitter();
         var jd = dir.ToJitter();
         var nodes = tree.Nodes;
-        IRayCastable? only = null;
+        var best = maxDistance;
+        var found = false;
         for (var i = 0; i < _count; i++)
         {
             var proxy = _shapes[i];
@@ -92,33 +98,34 @@ public sealed class GroundRays
                 continue;
             }
 
-            if (!nodes[at].ExpandedBox.RayIntersect(o, jd, out var enter) || enter > maxDistance || !Solid(proxy))
+            if (!nodes[at].ExpandedBox.RayIntersect(o, jd, out var enter) || enter > best || !Solid(proxy))
             {
                 continue;
             }
 
-            if (only is not null)
+            if (((IRayCastable)proxy).RayCast(o, jd, out _, out var l) && l < best && l > 0f)
             {
-                return Ask(world, origin, direction, maxDistance, out hit);
+                best = l;
+                found = true;
             }
-
-            only = (IRayCastable)proxy;
         }
 
-        hit = default;
-        if (only is null || !only.RayCast(o, jd, out var normal, out var lambda) || !(lambda < maxDistance) || !(lambda > 0f))
+        if (!found)
         {
             return false;
         }
 
-        hit = new RaycastHit(((IColliderShape)only).Collider, origin + (dir * lambda), normal.ToNumerics(), lambda);
+        lambda = best;
+        point = origin + (dir * best);
         return true;
     }
 
-    private bool Ask(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    private bool Ask(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out float lambda, out Vector3 point)
     {
         WorldRays++;
-        return world.Raycast(origin, direction, out hit, maxDistance, _mask, hitTriggers: false);
+        var found = world.Raycast(origin, direction, out var hit, maxDistance, _mask, hitTriggers: false);
+        (lambda, point) = (hit.Distance, hit.Point);
+        return found;
     }
 
     // The world's own filter for a solid ray of the mask.

@@ -487,15 +487,19 @@ public sealed class CameraRig : Behaviour
     /// <summary>Backs off along the view and slides across until every member (and, in a race, the rival) is in the picture.</summary>
     private Vector3 Framed(Vector3 position, Quaternion rotation, float race, int rivalCount)
     {
-        var own = Fit(position, rotation, 0, MaxMembers);
+        var view = new View(rotation);
+        ref readonly var lens = ref Lens();
+        var team = Reach(position, view, lens, 0, MaxMembers);
+        var own = Fit(team, view, lens);
         if (race <= 0f || rivalCount == 0)
         {
             return position + own;
         }
 
-        var both = Fit(position, rotation, 0, 2 * MaxMembers);
+        // Both teams' reach is the team's and the rival's together: the largest of each side.
+        var both = Fit(team.With(Reach(position, view, lens, MaxMembers, 2 * MaxMembers)), view, lens);
         var extra = both - own;
-        var back = -Vector3.Dot(extra, Vector3.Transform(Vector3.UnitZ, rotation));
+        var back = -Vector3.Dot(extra, view.Forward);
         if (back > raceBackOff)
         {
             extra *= raceBackOff / back;
@@ -505,15 +509,12 @@ public sealed class CameraRig : Behaviour
     }
 
     /// <summary>
-    /// The least move (back along the view, then across) that brings the balls at the points
-    /// [from, to) inside the picture, the HUD band at the top kept free. Points not in use are NaN.
+    /// How far the balls at the points [from, to) stick out past each side of the picture, the HUD band
+    /// at the top kept free. Points not in use are NaN; with none in use every side is -infinity.
     /// </summary>
-    private Vector3 Fit(Vector3 position, Quaternion rotation, int from, int to)
+    private Sides Reach(Vector3 position, in View view, in Slopes lens, int from, int to)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        ref readonly var lens = ref Lens();
+        var (right, up, forward) = (view.Right, view.Up, view.Forward);
         var (tanH, tanBottom, tanTop, kH, kB, kT) = (lens.TanH, lens.TanBottom, lens.TanTop, lens.KH, lens.KB, lens.KT);
         float r = float.NegativeInfinity, l = float.NegativeInfinity, t = float.NegativeInfinity, b = float.NegativeInfinity;
         for (var i = from; i < to; i++)
@@ -534,16 +535,24 @@ public sealed class CameraRig : Behaviour
             b = MathF.Max(b, -y - (z * tanBottom) + kB);
         }
 
+        return new Sides(r, l, t, b);
+    }
+
+    /// <summary>The least move (back along the view, then across) that brings what sticks out by <paramref name="s"/> inside the picture.</summary>
+    private static Vector3 Fit(in Sides s, in View view, in Slopes lens)
+    {
+        var (r, l, t, b) = (s.R, s.L, s.T, s.B);
         if (float.IsNegativeInfinity(r))
         {
             return Vector3.Zero;
         }
 
+        var (tanH, tanBottom, tanTop) = (lens.TanH, lens.TanBottom, lens.TanTop);
         var back = MathF.Max(0f, MathF.Max((r + l) / (2f * tanH), (t + b) / (tanTop + tanBottom)));
         back = MathF.Min(back, 30f);
         var across = Nearest0(r - (back * tanH), (back * tanH) - l);
         var lift = Nearest0(t - (back * tanTop), (back * tanBottom) - b);
-        return (right * across) + (up * lift) - (forward * back);
+        return (view.Right * across) + (view.Up * lift) - (view.Forward * back);
     }
 
     /// <summary>The slopes of the picture's sides and the members' balls pushed out along them, for the camera's lens as it is now.</summary>
@@ -941,6 +950,22 @@ public sealed class CameraRig : Behaviour
 
             return _share;
         }
+    }
+
+    /// <summary>The view's axes for a rotation.</summary>
+    private readonly struct View(Quaternion rotation)
+    {
+        public readonly Vector3 Forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        public readonly Vector3 Right = Vector3.Transform(Vector3.UnitX, rotation);
+        public readonly Vector3 Up = Vector3.Transform(Vector3.UnitY, rotation);
+    }
+
+    /// <summary>How far the farthest ball sticks out past the picture's right, left, top and bottom.</summary>
+    private readonly record struct Sides(float R, float L, float T, float B)
+    {
+        // The largest of each: the reach of the balls of both together (a maximum does not depend on the order it is taken in).
+        public Sides With(in Sides other) =>
+            new(MathF.Max(R, other.R), MathF.Max(L, other.L), MathF.Max(T, other.T), MathF.Max(B, other.B));
     }
 
     private struct Slopes

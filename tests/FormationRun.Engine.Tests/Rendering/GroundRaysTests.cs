@@ -40,7 +40,7 @@ public sealed class GroundRaysTests
     }
 
     [Fact]
-    public void EveryRay_AnswersToTheBitAsTheWorldsOwnRay_MostlyWithoutAskingIt()
+    public void EveryRay_AnswersToTheBitAsTheWorldsOwnRay_WithoutAskingIt()
     {
         var s = Course();
         var rays = new GroundRays(s.Scene, Mask);
@@ -62,8 +62,9 @@ public sealed class GroundRaysTests
             Assert.Equal(BitConverter.SingleToUInt32Bits(y), BitConverter.SingleToUInt32Bits(got));
         }
 
+        // Many of the rays meet the boxes of the floor and the step or the ramp both: the nearest of their own tests is the world's answer.
         Assert.InRange(hits, n / 10, n - (n / 10));
-        Assert.True(rays.WorldRays < n / 2, $"{rays.WorldRays} of {2 * n} rays asked the world");
+        Assert.Equal(0, rays.WorldRays);
     }
 
     public static TheoryData<string> Changes => ["layer", "new", "disabled", "trigger", "moved", "removed"];
