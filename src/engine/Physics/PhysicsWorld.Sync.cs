@@ -1,6 +1,5 @@
 using System.Numerics;
 using FormationRun.Engine.Scenes;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -299,71 +298,13 @@ public sealed partial class PhysicsWorld
         var j = b.JitterBody;
         if (MathF.Abs(Quaternion.Dot(q, j.Orientation.ToNumerics())) < 1f - 1e-7f)
         {
-            Place(j, p.ToJitter(), q.ToJitter());
+            JitterPlacement.Place(j, p.ToJitter(), q.ToJitter());
         }
         else
         {
             j.Position = p.ToJitter();
         }
     }
-
-    /// <summary>
-    /// Puts a body at a new position and orientation, leaving Jitter2 exactly as setting <c>Position</c> and then
-    /// <c>Orientation</c> would; true when that took one move instead of two.
-    /// </summary>
-    /// <remarks>
-    /// Each setter is a full move: the world inertia, the contact cache, a wake-up, and for every shape a fresh
-    /// place in the dynamic tree (out of it, with its pairs, and back in from the root at its new box). The second
-    /// move redoes all of it, so the first one's inertia, cleared cache and wake-up are lost or repeated. Its tree
-    /// step leaves a mark only through pairs: taking the shape out again goes back over the tree with the box of the
-    /// new position under the old orientation, and drops every pair that box meets. When that box lies inside the
-    /// box the shape has in the tree now, all those pairs were dropped already by the first move's own way out, so
-    /// the second way out drops just what the first way in added, and the tree, its free nodes and the pair table
-    /// (slot for slot, as long as it does not resize) come back as they were before it: then one move does the same.
-    /// </remarks>
-    internal static bool Place(Jitter2.Dynamics.RigidBody j, in JVector position, in JQuaternion orientation)
-    {
-        if (OneMovePlaces(j, position))
-        {
-            j.Data.Position = position;
-            j.Orientation = orientation;
-            return true;
-        }
-
-        j.Position = position;
-        j.Orientation = orientation;
-        return false;
-    }
-
-    private static bool OneMovePlaces(Jitter2.Dynamics.RigidBody j, in JVector position)
-    {
-        var shapes = j.Shapes;
-        if (shapes.Count == 0)
-        {
-            return true;
-        }
-
-        // With more than one shape the first move's boxes of the others shape where the later ones go in; a swept
-        // body's box depends on more than its pose.
-        if (shapes.Count > 1 || j.EnableCcd)
-        {
-            return false;
-        }
-
-        var tree = j.World.DynamicTree;
-        var (size, pairs) = tree.HashSetInfo;
-        if (size != MinimumPairTable || 2 * (pairs + tree.Proxies.Count) > size)
-        {
-            return false;
-        }
-
-        var shape = shapes[0];
-        shape.CalculateBoundingBox(j.Data.Orientation, position, out var between);
-        return TreeBox.Contains(tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox, new TreeBox(between));
-    }
-
-    /// <summary>Jitter2's pair table starts at this many slots and never shrinks below it.</summary>
-    internal const int MinimumPairTable = 16384;
 
     private static void DriveKinematic(PhysicsBody b, float invDt)
     {

@@ -12,7 +12,7 @@ namespace FormationRun.Engine.Tests.Physics;
 
 /// <summary>
 /// Placing a body in one move where two would do the same: two worlds built alike, one placed with both setters, one
-/// with <see cref="PhysicsWorld.Place"/>, must stay alike to the bit (bodies, tree, free nodes, pair table slot by
+/// with <see cref="JitterPlacement.Place"/>, must stay alike to the bit (bodies, tree, free nodes, pair table slot by
 /// slot) while they step.
 /// </summary>
 public sealed class PlaceTests
@@ -22,9 +22,9 @@ public sealed class PlaceTests
     private static readonly FieldInfo SleepTime = typeof(RigidBody).GetField("InternalSleepTime", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     [Theory]
-    [InlineData(0.05f, 0.04f, true)] // a group body carried along and turned a little each step: mostly one move
-    [InlineData(3f, 0.9f, false)] // jumps far beyond its box each step: always both setters
-    public void PlacedBodies_StayBitForBitAsWithBothSetters(float stride, float turn, bool mostlyOne)
+    [InlineData(0.05f, 0.04f)] // a group body carried along and turned a little each step, through the heap
+    [InlineData(3f, 0.9f)] // jumps far beyond its box each step
+    public void PlacedBodies_StayBitForBitAsWithBothSetters(float stride, float turn)
     {
         var both = new Rig();
         var one = new Rig();
@@ -36,7 +36,7 @@ public sealed class PlaceTests
                 var (p, q) = Pose(both.Placed[i], step, i, stride, turn);
                 both.Placed[i].Position = p;
                 both.Placed[i].Orientation = q;
-                if (PhysicsWorld.Place(one.Placed[i], p, q))
+                if (JitterPlacement.Place(one.Placed[i], p, q))
                 {
                     ones[i]++;
                 }
@@ -48,14 +48,16 @@ public sealed class PlaceTests
         }
 
         AssertSame(both, one, 240);
-        // One shape: one move while the box between stays inside its tree box; no shape: always; two shapes: never.
-        Assert.True(mostlyOne ? ones[0] > 120 : ones[0] == 0, $"the one-shape body was placed in one move {ones[0]} times of 240");
+        // One shape: one move unless a pair was left behind where it passes; no shape: always; two shapes: never.
+        Assert.True(ones[0] > 0, "the one-shape body was placed in one move at times");
         Assert.Equal(240, ones[1]);
         Assert.Equal(0, ones[2]);
     }
 
-    [Fact]
-    public void APairLeftBehind_GoesAsWithBothSetters()
+    [Theory]
+    [InlineData(1.5f, 0f, false)] // back towards the post: the box between meets it
+    [InlineData(0f, 1f, true)] // aside: the box between leaves the tree box and meets nothing left behind
+    public void APairLeftBehind_GoesAsWithBothSetters(float back, float aside, bool oneMove)
     {
         // A long bar slides away from a post and leaves their pair behind in the table (the world step only adds pairs
         // when it moves a box); placed back turned, the box of the new position under the old orientation meets the post.
@@ -77,11 +79,11 @@ public sealed class PlaceTests
         }
 
         AssertSame(worlds[0], worlds[1], 14);
-        var p = bars[0].Position + new JVector(1.5f, 0f, 0f);
+        var p = bars[0].Position + new JVector(back, 0f, aside);
         var q = JQuaternion.CreateFromAxisAngle(JVector.UnitY, MathF.PI / 2f) * bars[0].Orientation;
         bars[0].Position = p;
         bars[0].Orientation = q;
-        Assert.False(PhysicsWorld.Place(bars[1], p, q));
+        Assert.Equal(oneMove, JitterPlacement.Place(bars[1], p, q));
         AssertSame(worlds[0], worlds[1], 15);
     }
 
