@@ -117,6 +117,22 @@ public sealed partial class Puppet
     private bool _reshape;
     private bool _solvePending;
 
+    [ThreadStatic]
+    private static bool t_copyHeld;
+
+    /// <summary>Set on a thread to have each hold copy the pose at once: the reference the copies left for later are compared with.</summary>
+    internal static bool CopyHeldPose
+    {
+        get => t_copyHeld;
+        set => t_copyHeld = value;
+    }
+
+    /// <summary>After a hold: the figure's joints (now and a step ago) are the animated pose of <see cref="_target"/>, not yet copied.</summary>
+    private bool _heldPose;
+
+    /// <summary>After a hold: the shown pose is <see cref="_target"/>, not yet copied.</summary>
+    private bool _shownHeld;
+
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
     /// animation and the world, and the ground rays; the rest follows before the figure is read (see <see cref="StepWork"/>).
@@ -134,16 +150,31 @@ public sealed partial class Puppet
         var position = frame.Position;
         var rotation = frame.Rotation;
         var size = MathF.Abs(frame.LossyScale.Y);
-        WriteTarget(_target);
         var frameCount = Time.FrameCount;
-        if (!_simulating || frameCount - _lastStepFrame > RestartAfterFrames)
+        var restart = !_simulating || frameCount - _lastStepFrame > RestartAfterFrames;
+        var rate = blendTime > 1e-4f ? dt / blendTime : 1f;
+        if (_heldPose)
+        {
+            // The held pose becomes the figure's own once a full step follows: a restart or another hold sets it afresh.
+            _heldPose = false;
+            if (!restart && Toward(_kinematic, mode == PuppetMode.Kinematic ? 1f : 0f, rate) < 1f)
+            {
+                ReadOnlySpan<Vector3> held = _target;
+                held.CopyTo(_x);
+                held.CopyTo(_prev);
+            }
+        }
+
+        // Every step sets the shown pose (a hold by the flag again, a full step at its end).
+        _shownHeld = false;
+        WriteTarget(_target);
+        if (restart)
         {
             _simulating = false;
             Restart(position, rotation);
         }
 
         _lastStepFrame = frameCount;
-        var rate = blendTime > 1e-4f ? dt / blendTime : 1f;
         _kinematic = Toward(_kinematic, mode == PuppetMode.Kinematic ? 1f : 0f, rate);
         _alive = Toward(_alive, state == PuppetState.Alive ? 1f : 0f, rate);
 
@@ -256,10 +287,18 @@ public sealed partial class Puppet
             _shaped = false;
         }
 
-        ReadOnlySpan<Vector3> target = _target;
-        target.CopyTo(_x);
-        target.CopyTo(_prev);
-        target.CopyTo(_shown);
+        // The figure rests in the pose and shows it: copied only where read (the next full step, JointPositions).
+        _heldPose = true;
+        _shownHeld = true;
+        if (t_copyHeld)
+        {
+            _heldPose = false;
+            _shownHeld = false;
+            ReadOnlySpan<Vector3> target = _target;
+            target.CopyTo(_x);
+            target.CopyTo(_prev);
+            target.CopyTo(_shown);
+        }
 
         // A full step looks for the ground, and a query builds what joined the world since its last step: so does this
         // one, so bodies are built at the same moment either way.
@@ -278,6 +317,9 @@ public sealed partial class Puppet
             ShowAnimated();
             return;
         }
+
+        // Each way below sets every shown joint.
+        _shownHeld = false;
 
         var mapping = Weight(mappingWeight) * (1f - _kinematic);
         if (mapping <= 0f)

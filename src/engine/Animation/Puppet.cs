@@ -70,6 +70,10 @@ public sealed partial class Puppet : Behaviour
             {
                 ShowAnimated();
             }
+            else
+            {
+                ShownHeld();
+            }
 
             return _shown;
         }
@@ -127,11 +131,24 @@ public sealed partial class Puppet : Behaviour
     {
         if (!HasOwner)
         {
+            ShownHeld();
             return;
         }
 
         Resolve();
+        _shownHeld = false;
         WriteTarget(_shown);
+    }
+
+    /// <summary>The held pose copied into the shown one, where a hold left it to be copied when read.</summary>
+    private void ShownHeld()
+    {
+        if (_shownHeld)
+        {
+            _shownHeld = false;
+            ReadOnlySpan<Vector3> held = _target;
+            held.CopyTo(_shown);
+        }
     }
 
     /// <summary>The animated pose in world space as the model stands now.</summary>

@@ -1,0 +1,89 @@
+using System.Numerics;
+using FormationRun.Engine.Animation;
+using FormationRun.Engine.Physics;
+using FormationRun.Engine.Scenes;
+
+namespace FormationRun.Engine.Tests.Animation;
+
+/// <summary>A kinematic figure's held pose, copied only where it is read, is the pose copied at once, to the bit.</summary>
+public sealed class PuppetHoldTests
+{
+    [Fact]
+    public void FiguresGoingKinematicAndBack_ShowAsWhenEachHoldCopiesThePose()
+    {
+        var copied = Play(copyHeld: true);
+        var left = Play(copyHeld: false);
+
+        Assert.Equal(copied.Count, left.Count);
+        for (var i = 0; i < copied.Count; i++)
+        {
+            Assert.True(MathUtil.SameBits(copied[i], left[i]), $"value {i}: {left[i]} against {copied[i]}");
+        }
+    }
+
+    /// <summary>
+    /// Six figures switching between kinematic and active at different beats (some blending, some not), one read in each frame step,
+    /// one switched off for a while (it starts over), two steps in some frames: every joint read after each frame.
+    /// </summary>
+    private static List<Vector3> Play(bool copyHeld)
+    {
+        Puppet.CopyHeldPose = copyHeld;
+        try
+        {
+            var rig = new Rig(build: r =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    var member = r.Scene.CreateObject("Member" + i);
+                    member.Transform.Position = new Vector3((i - 2) * 1.2f, Skeleton.Height / 2, 1f);
+                    member.AddComponent<Rigidbody>().isKinematic = true;
+                    var capsule = member.AddComponent<CapsuleCollider>();
+                    capsule.height = Skeleton.Height;
+                    capsule.radius = 0.35f;
+                    var puppet = r.Scene.CreateObject("Puppet", member.Transform).AddComponent<Puppet>();
+                    puppet.blendTime = i % 2 == 0 ? 0.1f : 0f;
+                    puppet.mappingWeight = i == 3 ? 0.5f : 1f;
+                    r.Scene.CreateObject("Model", member.Transform).AddComponent<Animator>().SetBool("isRun", true);
+                }
+            });
+            var puppets = new List<Puppet>();
+            rig.Scene.FindComponents(puppets, includeInactive: true);
+            var reader = rig.Scene.CreateObject("Reader").AddComponent<PoseReader>();
+            reader.Puppet = puppets[2];
+            var shown = new List<Vector3>();
+            for (var frame = 0; frame < 300; frame++)
+            {
+                for (var i = 0; i < puppets.Count; i++)
+                {
+                    var puppet = puppets[i];
+                    puppet.mode = (frame / (3 + i)) % 2 == 0 ? PuppetMode.Kinematic : PuppetMode.Active;
+                    puppet.state = (frame / 50) % 4 == 3 && i % 3 == 0 ? PuppetState.Dead : PuppetState.Alive;
+                    puppet.Transform.Parent!.Position += new Vector3(MathF.Sin(frame * 0.07f) * 0.03f, 0f, 0.04f);
+                }
+
+                puppets[4].Enabled = frame % 40 < 32;
+                rig.Loop.Frame(frame % 9 == 0 ? 2 * Rig.Step : Rig.Step);
+                foreach (var puppet in puppets)
+                {
+                    shown.AddRange(puppet.JointPositions);
+                }
+            }
+
+            shown.AddRange(reader.Seen);
+            return shown;
+        }
+        finally
+        {
+            Puppet.CopyHeldPose = false;
+        }
+    }
+
+    private sealed class PoseReader : Behaviour
+    {
+        public Puppet? Puppet { get; set; }
+
+        public List<Vector3> Seen { get; } = [];
+
+        protected internal override void OnFrame() => Seen.AddRange(Puppet!.JointPositions);
+    }
+}
