@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace FormationRun.Engine.Scenes;
 
@@ -412,11 +413,10 @@ public sealed class Transform
             w.Watcher.Moved(w.Slot);
         }
 
-        // By index: every move of a figure's root walks all its bones, and nothing here changes the children.
-        var children = _children;
-        for (var i = 0; i < children.Count; i++)
+        // Over the list's own array: every move of a figure's root walks all its bones, and nothing here changes the children.
+        foreach (var child in CollectionsMarshal.AsSpan(_children))
         {
-            children[i].Touch();
+            child.Touch();
         }
     }
 

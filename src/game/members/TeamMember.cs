@@ -125,7 +125,8 @@ public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
     /// </summary>
     private protected void StepJoints()
     {
-        if (!Rival && (Team.isFail || Team.isFinish))
+        var team = Team;
+        if (!Rival && (team.isFail || team.isFinish))
         {
             return;
         }
@@ -136,7 +137,7 @@ public abstract partial class TeamMember : Behaviour, ICheckedWhenBuilt
             Puppet.muscleWeight = 1f;
         }
 
-        switch (Team.Mode)
+        switch (team.Mode)
         {
             case PlayerControler.ControlMode.Runner or PlayerControler.ControlMode.Chain:
                 if (isChainShapes && _hingeJoint is null)
