@@ -133,6 +133,13 @@ public sealed partial class Puppet
     /// <summary>After a hold: the shown pose is <see cref="_target"/>, not yet copied.</summary>
     private bool _shownHeld;
 
+    /// <summary>After a hold: <see cref="_target"/> is the animation's pose <see cref="_heldLocal"/> placed by the model as it stood, not yet worked out.</summary>
+    private bool _targetHeld;
+    private JointVectors _heldLocal;
+    private Vector3 _heldPosition;
+    private Quaternion _heldRotation = Quaternion.Identity;
+    private Vector3 _heldScale;
+
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
     /// animation and the world, and the ground rays; the rest follows before the figure is read (see <see cref="StepWork"/>).
@@ -153,12 +160,14 @@ public sealed partial class Puppet
         var frameCount = Time.FrameCount;
         var restart = !_simulating || frameCount - _lastStepFrame > RestartAfterFrames;
         var rate = blendTime > 1e-4f ? dt / blendTime : 1f;
+        var holds = !restart && Toward(_kinematic, mode == PuppetMode.Kinematic ? 1f : 0f, rate) >= 1f;
         if (_heldPose)
         {
             // The held pose becomes the figure's own once a full step follows: a restart or another hold sets it afresh.
             _heldPose = false;
-            if (!restart && Toward(_kinematic, mode == PuppetMode.Kinematic ? 1f : 0f, rate) < 1f)
+            if (!restart && !holds)
             {
+                TargetHeld();
                 ReadOnlySpan<Vector3> held = _target;
                 held.CopyTo(_x);
                 held.CopyTo(_prev);
@@ -167,7 +176,21 @@ public sealed partial class Puppet
 
         // Every step sets the shown pose (a hold by the flag again, a full step at its end).
         _shownHeld = false;
-        WriteTarget(_target);
+        if (holds && !t_copyHeld && _animator is { IsRemoved: false } animator)
+        {
+            // A hold keeps what its animated pose is made of; the pose itself is worked out only where it is read.
+            animator.LocalJointPositions.CopyTo(_heldLocal);
+            _heldPosition = position;
+            _heldRotation = rotation;
+            _heldScale = frame.LossyScale;
+            _targetHeld = true;
+        }
+        else
+        {
+            _targetHeld = false;
+            WriteTarget(_target);
+        }
+
         if (restart)
         {
             _simulating = false;
@@ -267,6 +290,26 @@ public sealed partial class Puppet
         else
         {
             target.CopyTo(_shown);
+        }
+    }
+
+    /// <summary>Works out the animated pose a hold kept the makings of, as <see cref="Animator.GetWorldPose"/> places a pose.</summary>
+    private void TargetHeld()
+    {
+        if (!_targetHeld)
+        {
+            return;
+        }
+
+        _targetHeld = false;
+        var position = _heldPosition;
+        var scale = _heldScale;
+        var turn = new Rotation3(_heldRotation);
+        ReadOnlySpan<Vector3> local = _heldLocal;
+        Span<Vector3> target = _target;
+        for (var j = 0; j < target.Length; j++)
+        {
+            target[j] = position + turn.Apply(local[j] * scale);
         }
     }
 

@@ -146,6 +146,7 @@ public sealed partial class Puppet : Behaviour
         if (_shownHeld)
         {
             _shownHeld = false;
+            TargetHeld();
             ReadOnlySpan<Vector3> held = _target;
             held.CopyTo(_shown);
         }

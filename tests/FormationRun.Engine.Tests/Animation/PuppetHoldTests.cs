@@ -22,7 +22,8 @@ public sealed class PuppetHoldTests
     }
 
     /// <summary>
-    /// Six figures switching between kinematic and active at different beats (some blending, some not), one read in each frame step,
+    /// Six figures turning as they go, switching between kinematic and active at different beats (some blending, some not), one bigger, one
+    /// read in each frame step,
     /// one switched off for a while (it starts over), two steps in some frames: every joint read after each frame.
     /// </summary>
     private static List<Vector3> Play(bool copyHeld)
@@ -36,6 +37,7 @@ public sealed class PuppetHoldTests
                 {
                     var member = r.Scene.CreateObject("Member" + i);
                     member.Transform.Position = new Vector3((i - 2) * 1.2f, Skeleton.Height / 2, 1f);
+                    member.Transform.LocalScale = new Vector3(i == 1 ? 1.3f : 1f);
                     member.AddComponent<Rigidbody>().isKinematic = true;
                     var capsule = member.AddComponent<CapsuleCollider>();
                     capsule.height = Skeleton.Height;
@@ -58,7 +60,9 @@ public sealed class PuppetHoldTests
                     var puppet = puppets[i];
                     puppet.mode = (frame / (3 + i)) % 2 == 0 ? PuppetMode.Kinematic : PuppetMode.Active;
                     puppet.state = (frame / 50) % 4 == 3 && i % 3 == 0 ? PuppetState.Dead : PuppetState.Alive;
-                    puppet.Transform.Parent!.Position += new Vector3(MathF.Sin(frame * 0.07f) * 0.03f, 0f, 0.04f);
+                    var member = puppet.Transform.Parent!;
+                    member.Position += new Vector3(MathF.Sin(frame * 0.07f) * 0.03f, 0f, 0.04f);
+                    member.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin((frame * 0.05f) + i) * 0.8f);
                 }
 
                 puppets[4].Enabled = frame % 40 < 32;
