@@ -39,6 +39,7 @@ public sealed class Animator : Behaviour
     private float[] _stateWeights = [];
     private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
     private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
+    private readonly PoseChain? _chain = PoseChain.Supported ? new() : null;
     private EulerPose _euler = new(1);
     private readonly Vector3[] _worldPose = new Vector3[Skeleton.JointCount];
     private int _poseVersion;
@@ -251,7 +252,27 @@ public sealed class Animator : Behaviour
             hips /= total;
         }
 
-        // The end joints turn nothing below them, so only their places are needed.
+        if (_chain is not null)
+        {
+            _chain.Run(_blend, hips, _pose);
+        }
+        else
+        {
+            RunDown(hips);
+        }
+
+        if (_limbBlend > 0f && _solver is not null)
+        {
+            _solver.Reach(_pose, Transform, _limbBlend);
+        }
+
+        _poseVersion++;
+    }
+
+    // Joint by joint, where the products do not run four at a time. The end joints turn nothing below them, so only
+    // their places are needed.
+    private void RunDown(Vector3 hips)
+    {
         var rest = Skeleton.RestPose;
         var parents = Skeleton.Parents;
         var bones = s_bones;
@@ -279,13 +300,6 @@ public sealed class Animator : Behaviour
                 _world[j] = _world[p] * local;
             }
         }
-
-        if (_limbBlend > 0f && _solver is not null)
-        {
-            _solver.Reach(_pose, Transform, _limbBlend);
-        }
-
-        _poseVersion++;
     }
 
     /// <summary>Adds the pose just written at weight <paramref name="w"/> to the normalised sum (the first one onto zero).</summary>
