@@ -307,7 +307,8 @@ public sealed class Animator : Behaviour
     {
         var ends = s_ends;
         var rotations = _euler.Rotations;
-        for (var j = 0; j < Skeleton.JointCount; j++)
+        var j = _chain is not null ? PoseChain.Accumulate(rotations, _blend, w, first) : 0;
+        for (; j < Skeleton.JointCount; j++)
         {
             if (ends[j])
             {

@@ -7,7 +7,8 @@ using System.Runtime.Intrinsics.X86;
 namespace FormationRun.Engine.Animation;
 
 /// <summary>
-/// Runs a blended pose down the skeleton four quaternion products at a time: the joints a level below the last are
+/// Sums the states' rotations into a blend four joints at a time, and runs the blended pose down the skeleton four
+/// quaternion products at a time: the joints a level below the last are
 /// turned together, with the very operations of the runtime's quaternion product, its <see cref="Vector3.Transform(Vector3, Quaternion)"/>
 /// and its length, lane by lane, so every place comes out to the bit as joint by joint (only where <see cref="Supported"/>).
 /// </summary>
@@ -95,6 +96,38 @@ internal sealed class PoseChain
                 Place(pose, joints[i + 3], parents[i + 3], Vector512.GetUpper(moved).GetUpper());
             }
         }
+    }
+
+    /// <summary>
+    /// Adds the <paramref name="rotations"/> at weight <paramref name="w"/> to the <paramref name="blend"/> four joints
+    /// at a time, as the animator does one at a time: the first pose onto zero, a later one turned to the sum's side
+    /// (its weight negated where its dot product with the sum, worked out as the runtime does, is below zero). The end
+    /// joints among them get sums too, which nothing reads. Gives the first joint left to add one at a time.
+    /// </summary>
+    public static int Accumulate(ReadOnlySpan<Quaternion> rotations, Span<Quaternion> blend, float w, bool first)
+    {
+        var weight = Vector512.Create(w);
+        var against = Vector512.Create(-w);
+        ref var from = ref Unsafe.As<Quaternion, float>(ref MemoryMarshal.GetReference(rotations));
+        ref var to = ref Unsafe.As<Quaternion, float>(ref MemoryMarshal.GetReference(blend));
+        var j = 0;
+        for (; j + 4 <= rotations.Length && j + 4 <= blend.Length; j += 4)
+        {
+            var q = Vector512.LoadUnsafe(ref from, (nuint)(j * 4));
+            if (first)
+            {
+                (Vector512<float>.Zero + (q * weight)).StoreUnsafe(ref to, (nuint)(j * 4));
+                continue;
+            }
+
+            var sum = Vector512.LoadUnsafe(ref to, (nuint)(j * 4));
+            var products = sum * q;
+            var pairs = products + Vector512.Shuffle(products, Vector512.Create(1, 0, 3, 2, 5, 4, 7, 6, 9, 8, 11, 10, 13, 12, 15, 14));
+            var dot = pairs + Vector512.Shuffle(pairs, Vector512.Create(2, 3, 0, 1, 6, 7, 4, 5, 10, 11, 8, 9, 14, 15, 12, 13));
+            (sum + (q * Vector512.ConditionalSelect(Vector512.LessThan(dot, Vector512<float>.Zero), against, weight))).StoreUnsafe(ref to, (nuint)(j * 4));
+        }
+
+        return j;
     }
 
     /// <summary>Four products a * b, each as the runtime's quaternion product works it out.</summary>

@@ -72,6 +72,46 @@ public sealed class PoseChainTests
         }
     }
 
+    [Fact]
+    public void TheBlend_IsTheJointByJointSum_BitForBit_FirstAndLater()
+    {
+        // A later pose's rotation is flipped to the sum's side where their dot is below zero (signed zeros and all).
+        if (!PoseChain.Supported)
+        {
+            return;
+        }
+
+        var rng = new Random(9);
+        var rotations = new Quaternion[Skeleton.JointCount];
+        var blend = new Quaternion[Skeleton.JointCount];
+        var expected = new Quaternion[Skeleton.JointCount];
+        for (var i = 0; i < 50_000; i++)
+        {
+            var first = i % 3 == 0;
+            var w = i % 5 == 0 ? 1f : (float)rng.NextDouble();
+            for (var j = 0; j < rotations.Length; j++)
+            {
+                // Now and then a sum and a rotation at right angles: a dot of zero keeps the weight.
+                rotations[j] = rng.Next(6) switch { 0 => new Quaternion(-0f, 0f, -0f, 1f), 1 => new Quaternion(0f, 1f, 0f, 0f), _ => Any(rng) };
+                if (rng.Next(4) == 0)
+                {
+                    blend[j] = new Quaternion(1f, 0f, -0f, 0f);
+                }
+
+                expected[j] = first ? default(Quaternion) + (rotations[j] * w) : blend[j] + (Quaternion.Dot(blend[j], rotations[j]) < 0f ? rotations[j] * -w : rotations[j] * w);
+            }
+
+            var done = PoseChain.Accumulate(rotations, blend, w, first);
+            for (var j = 0; j < done; j++)
+            {
+                Assert.True(Bits(expected[j]) == Bits(blend[j]), $"case {i}, joint {j}: {blend[j]}, not {expected[j]}");
+            }
+
+            Assert.Equal(Skeleton.JointCount / 4 * 4, done);
+            expected.CopyTo(blend, 0);
+        }
+    }
+
     private static Vector3[] JointByJoint(Quaternion[] blend, Vector3 hips)
     {
         var rest = Skeleton.RestPose;
