@@ -39,7 +39,7 @@ public sealed class Animator : Behaviour
     private float[] _stateWeights = [];
     private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
     private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
-    private readonly PoseChain? _chain = PoseChain.Supported ? new() : null;
+    private readonly PoseChain? _chain = PoseChain.Supported && PoseChain.AtOnce ? new() : null;
     private EulerPose _euler = new(1);
     private readonly Vector3[] _worldPose = new Vector3[Skeleton.JointCount];
     private int _poseVersion;

@@ -15,6 +15,7 @@ public sealed class EulerPose
     private readonly Quaternion[] _known;
     private readonly bool[] _seen;
     private readonly int _poses;
+    private readonly bool _atOnce = EulerSines.AtOnce && PoseChain.AtOnce;
     private int _base;
 
     /// <summary>A pose writer for poses numbered 0 to <paramref name="poses"/> - 1, all kept from the start (writing allocates nothing).</summary>
@@ -58,7 +59,7 @@ public sealed class EulerPose
     private void Learn(int at, float x, float y, float z)
     {
         _angles[at] = new Vector3(x, y, z);
-        _known[at] = MathUtil.FromEuler(x, y, z);
+        _known[at] = MathUtil.FromEuler(x, y, z, _atOnce);
         _seen[at] = true;
     }
 }

@@ -23,6 +23,16 @@ internal sealed class PoseChain
     /// <summary>Whether the products run four at a time here.</summary>
     public static readonly bool Supported = Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
 
+    /// <summary>
+    /// For holding the quick ways to the plain ones: animators (and pose writers) made on this thread while it is set
+    /// work their poses out one joint, one product and one sine at a time.
+    /// </summary>
+    [ThreadStatic]
+    internal static bool OneAtATime;
+
+    /// <summary>Whether an animator or pose writer made now runs the quick ways.</summary>
+    internal static bool AtOnce => !OneAtATime;
+
     // Where each quaternion is kept: the world turns, the local turns, the turned bones (bone times conj of the
     // parent's world turn), the bones as (bone, 1), a zero and a slot the padding writes to.
     private const int Worlds = 0;

@@ -21,7 +21,10 @@ public static class MathUtil
     /// <summary>q = qY * qX * qZ: rotate about Z first, then X, then Y.</summary>
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
-    public static Quaternion FromEuler(float x, float y, float z) => FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(x, y, z, EulerSines.AtOnce);
+
+    /// <summary><see cref="FromEuler(float, float, float)"/> with its three sines at once (only where <see cref="EulerSines.AtOnce"/>) or one at a time.</summary>
+    internal static Quaternion FromEuler(float x, float y, float z, bool atOnce) => FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad, atOnce);
 
     /// <summary>
     /// <see cref="Quaternion.CreateFromYawPitchRoll"/> to the bit, at a fraction of its cost for the angles poses
