@@ -192,11 +192,12 @@ public sealed partial class PhysicsWorld
             };
 
             // Edge pairs that are (nearly) parallel give no axis of their own (the face axes cover them); a near one
-            // leaves the verdict to the full test.
+            // leaves the verdict to the full test. Edges found parallel to the bit (a member turned only about the
+            // upright of a zone that is not turned) are parallel to well within the slack: their axis is left out.
             var length = axis.Length();
             if (length < 1e-4f)
             {
-                deep = false;
+                deep &= length == 0f;
                 continue;
             }
 

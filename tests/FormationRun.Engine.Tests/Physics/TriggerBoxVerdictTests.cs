@@ -109,19 +109,48 @@ public sealed class TriggerBoxVerdictTests
         AgreesWithTheFullTest(body, box, member, new Random(5), 6000, Vector3.Zero, new Vector3(6, 6, 7), () => PhysicsWorld.BoxBoxVerdict(box, member), 500, 500);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheQuickVerdictOfTwoBoxesUpright_AgreesWithTheFullOverlapTest(bool insideABody)
+    {
+        // An upright member's box, turned only about the upright, across the faces of a zone that is not turned: their
+        // upright edges are parallel to the bit, and most pairs are settled without the full test.
+        using var world = new World();
+        var zone = world.CreateRigidBody();
+        var box = new ColliderBoxShape(new BoxCollider { isTrigger = true }, new Jitter2.LinearMath.JVector(3, 2, 4));
+        zone.AddShape(box, MassInertiaUpdateMode.Preserve);
+        zone.MotionType = MotionType.Static;
+        zone.Position = new Jitter2.LinearMath.JVector(40f, 1f, -25f);
+
+        var body = world.CreateRigidBody();
+        var size = new Jitter2.LinearMath.JVector(0.5f, 1.6f, 0.3f);
+        RigidBodyShape member = insideABody
+            ? new ColliderOffsetShape(new BoxCollider(), new BoxShape(size), new Jitter2.LinearMath.JVector(0.2f, 0.5f, -0.3f), Jitter2.LinearMath.JMatrix.Identity)
+            : new ColliderBoxShape(new BoxCollider(), size);
+        body.AddShape(member);
+
+        var settled = AgreesWithTheFullTest(
+            body, box, member, new Random(3), 6000, new Vector3(40f, 1f, -25f), new Vector3(5, 4, 6), () => PhysicsWorld.BoxBoxVerdict(box, member), 500, 500,
+            random => Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * 6.3f));
+        Assert.True(settled > 5400, $"settled {settled} of 6000");
+    }
+
     /// <summary>
     /// Puts <paramref name="body"/> at seeded random places (within <paramref name="spread"/> about <paramref name="centre"/>)
     /// and turns: every pose the quick verdict settles must get the full test's answer, and both answers must come up.
     /// </summary>
-    private static void AgreesWithTheFullTest(
-        RigidBody body, RigidBodyShape trigger, RigidBodyShape shape, Random random, int samples, Vector3 centre, Vector3 spread, Func<int> verdictNow, int minInside, int minApart)
+    private static int AgreesWithTheFullTest(
+        RigidBody body, RigidBodyShape trigger, RigidBodyShape shape, Random random, int samples, Vector3 centre, Vector3 spread, Func<int> verdictNow, int minInside, int minApart,
+        Func<Random, Quaternion>? turn = null)
     {
         int inside = 0, apart = 0;
         for (var i = 0; i < samples; i++)
         {
             body.Position = new Jitter2.LinearMath.JVector(
                 centre.X + ((random.NextSingle() - 0.5f) * spread.X), centre.Y + ((random.NextSingle() - 0.5f) * spread.Y), centre.Z + ((random.NextSingle() - 0.5f) * spread.Z));
-            body.Orientation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToJitter();
+            body.Orientation = (turn?.Invoke(random)
+                ?? Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f))).ToJitter();
             var verdict = verdictNow();
             if (verdict == 0)
             {
@@ -135,5 +164,6 @@ public sealed class TriggerBoxVerdictTests
 
         Assert.True(inside > minInside, $"inside {inside}");
         Assert.True(apart > minApart, $"apart {apart}");
+        return inside + apart;
     }
 }
