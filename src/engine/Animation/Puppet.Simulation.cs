@@ -118,13 +118,16 @@ public sealed partial class Puppet
     private bool _solvePending;
 
     [ThreadStatic]
-    private static bool t_copyHeld;
+    private static bool t_poseAtOnce;
 
-    /// <summary>Set on a thread to have each hold copy the pose at once: the reference the copies left for later are compared with.</summary>
-    internal static bool CopyHeldPose
+    /// <summary>
+    /// Set on a thread to have each step work out its animated pose at once (from the animator) and each hold copy it at once: the
+    /// reference the poses worked out and copied later are compared with.
+    /// </summary>
+    internal static bool PoseAtOnce
     {
-        get => t_copyHeld;
-        set => t_copyHeld = value;
+        get => t_poseAtOnce;
+        set => t_poseAtOnce = value;
     }
 
     /// <summary>After a hold: the figure's joints (now and a step ago) are the animated pose of <see cref="_target"/>, not yet copied.</summary>
@@ -133,7 +136,10 @@ public sealed partial class Puppet
     /// <summary>After a hold: the shown pose is <see cref="_target"/>, not yet copied.</summary>
     private bool _shownHeld;
 
-    /// <summary>After a hold: <see cref="_target"/> is the animation's pose <see cref="_heldLocal"/> placed by the model as it stood, not yet worked out.</summary>
+    /// <summary>
+    /// <see cref="_target"/> is the animation's pose <see cref="_heldLocal"/> placed by the model as it stood at the step, not yet worked
+    /// out: by the step's work (a full step) or where it is read (a hold).
+    /// </summary>
     private bool _targetHeld;
     private JointVectors _heldLocal;
     private Vector3 _heldPosition;
@@ -176,9 +182,10 @@ public sealed partial class Puppet
 
         // Every step sets the shown pose (a hold by the flag again, a full step at its end).
         _shownHeld = false;
-        if (holds && !t_copyHeld && _animator is { IsRemoved: false } animator)
+        if (!restart && !t_poseAtOnce && _animator is { IsRemoved: false } animator)
         {
-            // A hold keeps what its animated pose is made of; the pose itself is worked out only where it is read.
+            // The step keeps what its animated pose is made of: a full step works it out in its work after the rays (on a helper
+            // thread), a hold only where it is read. A restart starts the figure from the pose at once.
             animator.LocalJointPositions.CopyTo(_heldLocal);
             _heldPosition = position;
             _heldRotation = rotation;
@@ -233,6 +240,7 @@ public sealed partial class Puppet
     /// </summary>
     private void Prepare()
     {
+        TargetHeld();
         var position = _stepPosition;
         var rotation = _stepRotation;
         var size = _stepSize;
@@ -333,7 +341,7 @@ public sealed partial class Puppet
         // The figure rests in the pose and shows it: copied only where read (the next full step, JointPositions).
         _heldPose = true;
         _shownHeld = true;
-        if (t_copyHeld)
+        if (t_poseAtOnce)
         {
             _heldPose = false;
             _shownHeld = false;

@@ -5,14 +5,17 @@ using FormationRun.Engine.Scenes;
 
 namespace FormationRun.Engine.Tests.Animation;
 
-/// <summary>A kinematic figure's held pose, copied only where it is read, is the pose copied at once, to the bit.</summary>
+/// <summary>
+/// A step's animated pose worked out later (a full step's in its work after the rays, a hold's where it is read) and a kinematic
+/// figure's held pose copied only where it is read are the poses taken at once, to the bit.
+/// </summary>
 public sealed class PuppetHoldTests
 {
     [Fact]
-    public void FiguresGoingKinematicAndBack_ShowAsWhenEachHoldCopiesThePose()
+    public void FiguresGoingKinematicAndBack_ShowAsWhenEachStepTakesItsPoseAtOnce()
     {
-        var copied = Play(copyHeld: true);
-        var left = Play(copyHeld: false);
+        var copied = Play(atOnce: true);
+        var left = Play(atOnce: false);
 
         Assert.Equal(copied.Count, left.Count);
         for (var i = 0; i < copied.Count; i++)
@@ -26,9 +29,9 @@ public sealed class PuppetHoldTests
     /// read in each frame step,
     /// one switched off for a while (it starts over), two steps in some frames: every joint read after each frame.
     /// </summary>
-    private static List<Vector3> Play(bool copyHeld)
+    private static List<Vector3> Play(bool atOnce)
     {
-        Puppet.CopyHeldPose = copyHeld;
+        Puppet.PoseAtOnce = atOnce;
         try
         {
             var rig = new Rig(build: r =>
@@ -78,7 +81,7 @@ public sealed class PuppetHoldTests
         }
         finally
         {
-            Puppet.CopyHeldPose = false;
+            Puppet.PoseAtOnce = false;
         }
     }
 
