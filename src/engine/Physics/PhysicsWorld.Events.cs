@@ -124,6 +124,8 @@ public sealed partial class PhysicsWorld
                 (false, true, true, _) => SphereBoxVerdict(a, b),
                 (true, false, _, true) => SphereBoxVerdict(b, a),
                 (_, _, true, true) => SphereSphereVerdict(a, b),
+                (false, true, false, _) when IsCapsule(a) => CapsuleBoxVerdict(a, b),
+                (true, false, _, false) when IsCapsule(b) => CapsuleBoxVerdict(b, a),
                 _ => 0,
             };
         }
@@ -280,6 +282,62 @@ public sealed partial class PhysicsWorld
         var distance = Vector3.Distance(nearest, centre);
         return distance > radius + BoxVerdictSlack ? -1 : distance < radius - BoxVerdictSlack ? 1 : 0;
     }
+
+    private static bool IsCapsule(RigidBodyShape s) => s is CapsuleShape or ColliderOffsetShape { OriginalShape: CapsuleShape };
+
+    /// <summary>
+    /// A capsule and a box (a member straddling a zone's face), by its axis: 1 when a point of the axis lies nearer to
+    /// the box than the radius by more than the slack (its ends, its middle, its point nearest the box's centre), -1
+    /// when one of the box's axes parts them by more than it, 0 otherwise.
+    /// </summary>
+    internal static int CapsuleBoxVerdict(RigidBodyShape capsule, RigidBodyShape box)
+    {
+        var body = capsule.RigidBody;
+        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+        var x = new Vector3(turn.M11, turn.M12, turn.M13);
+        var y = new Vector3(turn.M21, turn.M22, turn.M23);
+        var z = new Vector3(turn.M31, turn.M32, turn.M33);
+        var middle = body.Position.ToNumerics();
+        CapsuleShape shape;
+        Vector3 along;
+        if (capsule is ColliderOffsetShape offset)
+        {
+            // Inside the body the capsule sits at Translation, its axis the second column of Transformation.
+            var m = offset.Transformation;
+            middle += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
+            along = (m.M12 * x) + (m.M22 * y) + (m.M32 * z);
+            shape = (CapsuleShape)offset.OriginalShape;
+        }
+        else
+        {
+            along = y;
+            shape = (CapsuleShape)capsule;
+        }
+
+        var half = along * (shape.Length * 0.5f);
+        var radius = shape.Radius;
+        var (centre, bx, by, bz, extent) = BoxFrame.Of(box);
+
+        // The axis in the box's frame.
+        var d = middle - centre;
+        var mid = new Vector3(Vector3.Dot(d, bx), Vector3.Dot(d, by), Vector3.Dot(d, bz));
+        var arm = new Vector3(Vector3.Dot(half, bx), Vector3.Dot(half, by), Vector3.Dot(half, bz));
+        var reach = Vector3.Abs(arm) + new Vector3(radius);
+        if (Vector3.Abs(mid) - reach is var gap && (gap.X > extent.X + BoxVerdictSlack || gap.Y > extent.Y + BoxVerdictSlack || gap.Z > extent.Z + BoxVerdictSlack))
+        {
+            return -1;
+        }
+
+        // The point of the axis nearest the box's centre, then the ends and the middle.
+        var length2 = arm.LengthSquared();
+        var t = length2 > 0f ? Math.Clamp(-Vector3.Dot(mid, arm) / length2, -1f, 1f) : 0f;
+        var near = radius - BoxVerdictSlack;
+        return OutsideBy(mid + (t * arm), extent) < near || OutsideBy(mid + arm, extent) < near
+            || OutsideBy(mid - arm, extent) < near || OutsideBy(mid, extent) < near ? 1 : 0;
+    }
+
+    /// <summary>How far a point (in a box's frame) lies outside the box of half size <paramref name="half"/>; 0 inside.</summary>
+    private static float OutsideBy(Vector3 p, Vector3 half) => Vector3.Distance(p, Vector3.Clamp(p, -half, half));
 
     /// <summary>1: the shape's bounding box lies inside the trigger sphere; -1: the box is clear of it; 0: neither is plain.</summary>
     internal static int SphereVerdict(RigidBodyShape sphere, RigidBodyShape shape)

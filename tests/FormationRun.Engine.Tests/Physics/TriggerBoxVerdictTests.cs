@@ -136,6 +136,34 @@ public sealed class TriggerBoxVerdictTests
         Assert.True(settled > 5400, $"settled {settled} of 6000");
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void TheQuickVerdictOfACapsuleAndABox_AgreesWithTheFullOverlapTest(bool capsuleInsideABody, bool boxInsideABody)
+    {
+        // A member's capsule, turned every way, often straddling a face, an edge or a corner of a turned zone.
+        using var world = new World();
+        var zone = world.CreateRigidBody();
+        var collider = new BoxCollider { isTrigger = true };
+        var size = new Jitter2.LinearMath.JVector(3, 2, 4);
+        RigidBodyShape box = boxInsideABody
+            ? new ColliderOffsetShape(collider, new BoxShape(size), new Jitter2.LinearMath.JVector(0.4f, -0.3f, 0.6f), Quaternion.CreateFromYawPitchRoll(-0.5f, 0.3f, 0.8f).ToJitterMatrix())
+            : new ColliderBoxShape(collider, size);
+        zone.AddShape(box, MassInertiaUpdateMode.Preserve);
+        zone.MotionType = MotionType.Static;
+        zone.Orientation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.6f, 0.1f).ToJitter();
+
+        var body = world.CreateRigidBody();
+        RigidBodyShape capsule = capsuleInsideABody
+            ? new ColliderOffsetShape(new CapsuleCollider(), new CapsuleShape(0.25f, 1.1f), new Jitter2.LinearMath.JVector(0.1f, 0.6f, -0.2f), Quaternion.CreateFromYawPitchRoll(0.9f, -0.4f, 0.3f).ToJitterMatrix())
+            : new ColliderCapsuleShape(new CapsuleCollider(), 0.25f, 1.1f);
+        body.AddShape(capsule);
+
+        AgreesWithTheFullTest(body, box, capsule, new Random(9), 8000, Vector3.Zero, new Vector3(6, 5, 7), () => PhysicsWorld.CapsuleBoxVerdict(capsule, box), 500, 500);
+    }
+
     /// <summary>
     /// Puts <paramref name="body"/> at seeded random places (within <paramref name="spread"/> about <paramref name="centre"/>)
     /// and turns: every pose the quick verdict settles must get the full test's answer, and both answers must come up.
