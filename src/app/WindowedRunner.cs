@@ -25,16 +25,17 @@ public static class WindowedRunner
             return 1;
         }
 
-        // The session and its first scene load, and the text faces are read or rasterised, on threads of
-        // their own while this one opens the window and sets up the renderer.
+        // The session and its first scene load, the text faces are read or rasterised and the icon is drawn,
+        // on threads of their own while this one opens the window and sets up the renderer.
         var audio = new AudioFactory();
         RaylibInput? input = null;
+        var iconPixels = OnThread("icon", GameIcon.Draw);
         var faces = OnThread("font faces", () => FontFaces.Prepare());
         var loading = OnThread("loading", () => Load(options, script => input = new RaylibInput(script), audio, stderr));
         try
         {
             using var window = GameWindow.Open($"{Title} {Engine.GameVersion.Text}", options.WindowSize.Width, options.WindowSize.Height);
-            var icon = GameIcon.Draw();
+            var icon = iconPixels.GetAwaiter().GetResult();
             GameWindow.SetIcon(icon.Width, icon.Height, icon.Rgba);
             display.Dispose();
             using var renderer = new SceneRenderer(faces.GetAwaiter().GetResult());
