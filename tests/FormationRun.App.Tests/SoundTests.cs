@@ -8,6 +8,7 @@ using FormationRun.Render;
 
 namespace FormationRun.App.Tests;
 
+[Collection(SteadyMemory.Name)]
 public sealed class SoundTests
 {
     /// <summary>Level 4 run straight into its water, and level 5 played to its win (a wheel, two nets).</summary>
