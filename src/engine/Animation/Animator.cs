@@ -25,10 +25,6 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds a change of state (or of the limb solver) takes to blend in.</summary>
     public const float BlendSeconds = 0.15f;
 
-    // Per joint: whether nothing hangs below it, and the bone from its parent in the rest pose.
-    private static readonly bool[] s_ends = EndJoints();
-    private static readonly Vector3[] s_bones = Bones();
-
     private readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
     private readonly List<string> _names = [];
     private float[] _values = new float[16];
@@ -173,20 +169,22 @@ public sealed class Animator : Behaviour
         var t = Transform;
         if (_worldPoseVersion != _poseVersion || _worldTransformVersion != t.Version)
         {
-            var position = t.Position;
-            var rotation = t.Rotation;
-            var scale = t.LossyScale;
-            var turn = new Rotation3(rotation);
-            for (var j = 0; j < Skeleton.JointCount; j++)
-            {
-                _worldPose[j] = position + turn.Apply(_pose[j] * scale);
-            }
-
+            Place(_pose, t.Position, t.Rotation, t.LossyScale, _worldPose);
             _worldPoseVersion = _poseVersion;
             _worldTransformVersion = t.Version;
         }
 
         _worldPose.AsSpan().CopyTo(into);
+    }
+
+    /// <summary>A pose in a model's space placed in the world by the model's position, rotation and scale.</summary>
+    internal static void Place(ReadOnlySpan<Vector3> local, Vector3 position, Quaternion rotation, Vector3 scale, Span<Vector3> into)
+    {
+        var turn = new Rotation3(rotation);
+        for (var j = 0; j < local.Length; j++)
+        {
+            into[j] = position + turn.Apply(local[j] * scale);
+        }
     }
 
     protected internal override void OnFrame() => Advance(Time.DeltaTime);
@@ -275,8 +273,8 @@ public sealed class Animator : Behaviour
     {
         var rest = Skeleton.RestPose;
         var parents = Skeleton.Parents;
-        var bones = s_bones;
-        var ends = s_ends;
+        var bones = Skeleton.Bones;
+        var ends = Skeleton.Ends;
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
             var p = parents[j];
@@ -305,7 +303,7 @@ public sealed class Animator : Behaviour
     /// <summary>Adds the pose just written at weight <paramref name="w"/> to the normalised sum (the first one onto zero).</summary>
     private void Accumulate(float w, bool first)
     {
-        var ends = s_ends;
+        var ends = Skeleton.Ends;
         var rotations = _euler.Rotations;
         var j = _chain is not null ? PoseChain.Accumulate(rotations, _blend, w, first) : 0;
         for (; j < Skeleton.JointCount; j++)
@@ -318,34 +316,6 @@ public sealed class Animator : Behaviour
             var q = rotations[j];
             _blend[j] = first ? default(Quaternion) + (q * w) : _blend[j] + (Quaternion.Dot(_blend[j], q) < 0f ? q * -w : q * w);
         }
-    }
-
-    private static bool[] EndJoints()
-    {
-        var ends = new bool[Skeleton.JointCount];
-        Array.Fill(ends, true);
-        foreach (var p in Skeleton.Parents)
-        {
-            if (p >= 0)
-            {
-                ends[p] = false;
-            }
-        }
-
-        return ends;
-    }
-
-    private static Vector3[] Bones()
-    {
-        var rest = Skeleton.RestPose;
-        var bones = new Vector3[Skeleton.JointCount];
-        for (var j = 0; j < bones.Length; j++)
-        {
-            var p = Skeleton.Parents[j];
-            bones[j] = p < 0 ? Vector3.Zero : rest[j] - rest[p];
-        }
-
-        return bones;
     }
 
     private void Set(int id, float value, AnimatorParameterKind kind)

@@ -52,11 +52,10 @@ internal sealed class PoseChain
 
     public PoseChain()
     {
+        var bones = Skeleton.Bones;
         for (var j = 0; j < Skeleton.JointCount; j++)
         {
-            var p = Skeleton.Parents[j];
-            var bone = p < 0 ? Vector3.Zero : Skeleton.RestPose[j] - Skeleton.RestPose[p];
-            _kept[Bones + j] = new Quaternion(bone, 1f);
+            _kept[Bones + j] = new Quaternion(bones[j], 1f);
         }
     }
 
@@ -184,14 +183,12 @@ internal sealed class PoseChain
         public Schedule()
         {
             var parents = Skeleton.Parents;
-            var ends = new bool[Skeleton.JointCount];
-            Array.Fill(ends, true);
+            var ends = Skeleton.Ends;
             var depth = new int[Skeleton.JointCount];
             for (var j = 0; j < parents.Length; j++)
             {
                 if (parents[j] >= 0)
                 {
-                    ends[parents[j]] = false;
                     depth[j] = depth[parents[j]] + 1;
                 }
                 else

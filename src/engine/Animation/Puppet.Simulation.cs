@@ -310,15 +310,7 @@ public sealed partial class Puppet
         }
 
         _targetHeld = false;
-        var position = _heldPosition;
-        var scale = _heldScale;
-        var turn = new Rotation3(_heldRotation);
-        ReadOnlySpan<Vector3> local = _heldLocal;
-        Span<Vector3> target = _target;
-        for (var j = 0; j < target.Length; j++)
-        {
-            target[j] = position + turn.Apply(local[j] * scale);
-        }
+        Animator.Place(_heldLocal, _heldPosition, _heldRotation, _heldScale, _target);
     }
 
     /// <summary>

@@ -92,6 +92,10 @@ public static class Skeleton
         ((int)SkeletonJoint.LowerLegR, (int)SkeletonJoint.FootR, 0.09f),
     ];
 
+    // Worked out from the two tables above, so they come after them.
+    private static readonly bool[] s_ends = FindEnds();
+    private static readonly Vector3[] s_bones = FindBones();
+
     /// <summary>The parent of each joint (-1 for the hips, the root).</summary>
     public static ReadOnlySpan<int> Parents => s_parents;
 
@@ -104,8 +108,41 @@ public static class Skeleton
     /// <summary>The bones to draw as capsules from joint A to joint B, with their radius.</summary>
     public static ReadOnlySpan<(int A, int B, float Radius)> Segments => s_segments;
 
+    /// <summary>Whether nothing hangs below each joint (the head, the hands, the feet): it turns nothing, only its place counts.</summary>
+    public static ReadOnlySpan<bool> Ends => s_ends;
+
+    /// <summary>The bone from each joint's parent to the joint in the rest pose (zero for the hips).</summary>
+    public static ReadOnlySpan<Vector3> Bones => s_bones;
+
     public static int Parent(SkeletonJoint joint) => s_parents[(int)joint];
 
     /// <summary>Length of the bone from the joint's parent to the joint (0 for the hips).</summary>
     public static float BoneLength(int joint) => s_parents[joint] < 0 ? 0f : Vector3.Distance(s_rest[joint], s_rest[s_parents[joint]]);
+
+    private static bool[] FindEnds()
+    {
+        var ends = new bool[JointCount];
+        Array.Fill(ends, true);
+        foreach (var p in s_parents)
+        {
+            if (p >= 0)
+            {
+                ends[p] = false;
+            }
+        }
+
+        return ends;
+    }
+
+    private static Vector3[] FindBones()
+    {
+        var bones = new Vector3[JointCount];
+        for (var j = 0; j < bones.Length; j++)
+        {
+            var p = s_parents[j];
+            bones[j] = p < 0 ? Vector3.Zero : s_rest[j] - s_rest[p];
+        }
+
+        return bones;
+    }
 }
