@@ -225,24 +225,29 @@ public sealed partial class PhysicsWorld
         public static BoxFrame Of(RigidBodyShape box)
         {
             var body = box.RigidBody;
-            var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
-
-            // The body's axes in world space: rows of the rotation (row vectors).
-            var x = new Vector3(turn.M11, turn.M12, turn.M13);
-            var y = new Vector3(turn.M21, turn.M22, turn.M23);
-            var z = new Vector3(turn.M31, turn.M32, turn.M33);
+            var (x, y, z) = AxesOf(body);
             var centre = body.Position.ToNumerics();
             if (box is ColliderOffsetShape offset)
             {
                 // Inside the body the box sits at Translation, its axes the columns of Transformation.
                 var m = offset.Transformation;
-                centre += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
-                (x, y, z) = ((m.M11 * x) + (m.M21 * y) + (m.M31 * z), (m.M12 * x) + (m.M22 * y) + (m.M32 * z), (m.M13 * x) + (m.M23 * y) + (m.M33 * z));
+                centre += InBody(offset.Translation.X, offset.Translation.Y, offset.Translation.Z, x, y, z);
+                (x, y, z) = (InBody(m.M11, m.M21, m.M31, x, y, z), InBody(m.M12, m.M22, m.M32, x, y, z), InBody(m.M13, m.M23, m.M33, x, y, z));
                 return new BoxFrame(centre, x, y, z, ((BoxShape)offset.OriginalShape).Size.ToNumerics() * 0.5f);
             }
 
             return new BoxFrame(centre, x, y, z, ((BoxShape)box).Size.ToNumerics() * 0.5f);
         }
+
+        /// <summary>A body's axes in world space: the rows of its rotation (row vectors).</summary>
+        public static (Vector3 X, Vector3 Y, Vector3 Z) AxesOf(JRigidBody body)
+        {
+            var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
+            return (new Vector3(turn.M11, turn.M12, turn.M13), new Vector3(turn.M21, turn.M22, turn.M23), new Vector3(turn.M31, turn.M32, turn.M33));
+        }
+
+        /// <summary>The world direction of (<paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>) given along a body's axes.</summary>
+        public static Vector3 InBody(float a, float b, float c, Vector3 x, Vector3 y, Vector3 z) => (a * x) + (b * y) + (c * z);
 
         public Vector3 Axis(int i) => i switch { 0 => X, 1 => Y, _ => Z };
 
@@ -293,10 +298,7 @@ public sealed partial class PhysicsWorld
     internal static int CapsuleBoxVerdict(RigidBodyShape capsule, RigidBodyShape box)
     {
         var body = capsule.RigidBody;
-        var turn = Matrix4x4.CreateFromQuaternion(body.Orientation.ToNumerics());
-        var x = new Vector3(turn.M11, turn.M12, turn.M13);
-        var y = new Vector3(turn.M21, turn.M22, turn.M23);
-        var z = new Vector3(turn.M31, turn.M32, turn.M33);
+        var (x, y, z) = BoxFrame.AxesOf(body);
         var middle = body.Position.ToNumerics();
         CapsuleShape shape;
         Vector3 along;
@@ -304,8 +306,8 @@ public sealed partial class PhysicsWorld
         {
             // Inside the body the capsule sits at Translation, its axis the second column of Transformation.
             var m = offset.Transformation;
-            middle += (offset.Translation.X * x) + (offset.Translation.Y * y) + (offset.Translation.Z * z);
-            along = (m.M12 * x) + (m.M22 * y) + (m.M32 * z);
+            middle += BoxFrame.InBody(offset.Translation.X, offset.Translation.Y, offset.Translation.Z, x, y, z);
+            along = BoxFrame.InBody(m.M12, m.M22, m.M32, x, y, z);
             shape = (CapsuleShape)offset.OriginalShape;
         }
         else
