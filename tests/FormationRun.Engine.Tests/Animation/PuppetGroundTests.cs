@@ -104,11 +104,7 @@ public sealed class PuppetGroundTests
         var tested = Play(testOwnShape: true);
         var shortcut = Play(testOwnShape: false);
 
-        Assert.Equal(tested.Count, shortcut.Count);
-        for (var i = 0; i < tested.Count; i++)
-        {
-            Assert.True(MathUtil.SameBits(tested[i], shortcut[i]), $"value {i}: {shortcut[i]} against {tested[i]}");
-        }
+        SameJoints.Assert(tested, shortcut);
     }
 
     /// <summary>

@@ -17,11 +17,7 @@ public sealed class PuppetHoldTests
         var copied = Play(atOnce: true);
         var left = Play(atOnce: false);
 
-        Assert.Equal(copied.Count, left.Count);
-        for (var i = 0; i < copied.Count; i++)
-        {
-            Assert.True(MathUtil.SameBits(copied[i], left[i]), $"value {i}: {left[i]} against {copied[i]}");
-        }
+        SameJoints.Assert(copied, left);
     }
 
     /// <summary>
