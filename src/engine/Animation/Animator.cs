@@ -45,6 +45,9 @@ public sealed class Animator : Behaviour
     private LimbSolver? _solver;
     private AnimatorController? _controller;
 
+    /// <summary>A puppet that kept this pose to show it later: it is shown before the pose changes.</summary>
+    private Puppet? _holder;
+
     /// <summary>
     /// What the animator plays. Taking one makes its parameters known (a name not set yet gets the controller's
     /// kind), starts in its state 0 and poses it; the game gives it before the first frame.
@@ -218,9 +221,29 @@ public sealed class Animator : Behaviour
         Evaluate();
     }
 
+    /// <summary>Keeps the current pose for <paramref name="puppet"/>, which shows it later, until it lets go or the pose changes.</summary>
+    internal void Hold(Puppet puppet)
+    {
+        if (_holder is { } other && other != puppet)
+        {
+            other.ShowDue();
+        }
+
+        _holder = puppet;
+    }
+
+    internal void Let(Puppet puppet)
+    {
+        if (_holder == puppet)
+        {
+            _holder = null;
+        }
+    }
+
     /// <summary>Blends the weighted states' joint rotations (normalised sums) and runs them down the skeleton.</summary>
     private void Evaluate()
     {
+        _holder?.ShowDue();
         var hips = Vector3.Zero;
         var total = 0f;
         var first = true;

@@ -121,8 +121,8 @@ public sealed partial class Puppet
     private static bool t_poseAtOnce;
 
     /// <summary>
-    /// Set on a thread to have each step work out its animated pose at once (from the animator) and each hold copy it at once: the
-    /// reference the poses worked out and copied later are compared with.
+    /// Set on a thread to have each step work out its animated pose at once (from the animator), each hold copy it at once and each
+    /// late frame step work out the shown pose at once: the reference the poses worked out and copied later are compared with.
     /// </summary>
     internal static bool PoseAtOnce
     {
@@ -145,6 +145,14 @@ public sealed partial class Puppet
     private Vector3 _heldPosition;
     private Quaternion _heldRotation = Quaternion.Identity;
     private Vector3 _heldScale;
+
+    /// <summary>The late frame step's pose is still to be worked out from what it kept (see <see cref="Show"/>).</summary>
+    private bool _showDue;
+    private Animator? _showAnimator;
+    private Vector3 _showPosition;
+    private Quaternion _showRotation = Quaternion.Identity;
+    private Vector3 _showScale;
+    private float _showMapping;
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
@@ -181,6 +189,7 @@ public sealed partial class Puppet
         }
 
         // Every step sets the shown pose (a hold by the flag again, a full step at its end).
+        DropShow();
         _shownHeld = false;
         if (!restart && !t_poseAtOnce && _animator is { IsRemoved: false } animator)
         {
@@ -354,20 +363,56 @@ public sealed partial class Puppet
     /// <summary>Refreshes <see cref="JointPositions"/>: the animated pose now, blended towards the ragdoll carried to the model's current place.</summary>
     private void Show()
     {
-        Solved();
         if (!_simulating)
         {
+            Solved();
             ShowAnimated();
             return;
         }
 
-        // Each way below sets every shown joint.
+        // What the frame shows is kept as the frame leaves it, and worked out where it is read (JointPositions): a run that
+        // draws nothing never works it out. Every step sets the shown pose afresh; the animator works out its next pose
+        // only once this one is done (it asks, see Animator.Hold).
         _shownHeld = false;
+        var frame = FrameSource;
+        _showAnimator = _animator is { IsRemoved: false } a ? a : null;
+        _showPosition = frame.Position;
+        _showRotation = frame.Rotation;
+        _showMapping = Weight(mappingWeight) * (1f - _kinematic);
+        if (_showMapping < 1f)
+        {
+            _showScale = frame.LossyScale;
+        }
 
-        var mapping = Weight(mappingWeight) * (1f - _kinematic);
+        _showDue = true;
+        _showAnimator?.Hold(this);
+        if (t_poseAtOnce)
+        {
+            ShowDue();
+        }
+    }
+
+    /// <summary>Works out the pose the late frame step kept, as the frame left the figure: the animation, the ragdoll or a blend.</summary>
+    internal void ShowDue()
+    {
+        if (!_showDue)
+        {
+            return;
+        }
+
+        _showDue = false;
+        Solved();
+        var animator = _showAnimator;
+        _showAnimator = null;
+        if (animator is not null)
+        {
+            animator.Let(this);
+        }
+
+        var mapping = _showMapping;
         if (mapping <= 0f)
         {
-            WriteTarget(_shown);
+            ShowTarget(animator);
             return;
         }
 
@@ -375,12 +420,11 @@ public sealed partial class Puppet
         var full = mapping >= 1f;
         if (!full)
         {
-            WriteTarget(_shown);
+            ShowTarget(animator);
         }
 
-        var frame = FrameSource;
-        var turn = new Rotation3(frame.Rotation * Quaternion.Conjugate(_frameRotation));
-        var position = frame.Position;
+        var turn = new Rotation3(_showRotation * Quaternion.Conjugate(_frameRotation));
+        var position = _showPosition;
         var alive = _alive;
         var framePosition = _framePosition;
         ReadOnlySpan<Vector3> x = _x;
@@ -398,6 +442,36 @@ public sealed partial class Puppet
             }
 
             shown[j] = full ? ragdoll : Vector3.Lerp(shown[j], ragdoll, mapping);
+        }
+    }
+
+    /// <summary>
+    /// The animated pose as the late frame step saw the model, into the shown pose: what <see cref="WriteTarget"/> gave then (the
+    /// animator places its pose the same way, and holds it until this is done).
+    /// </summary>
+    private void ShowTarget(Animator? animator)
+    {
+        if (animator is not null)
+        {
+            Animator.Place(animator.LocalJointPositions, _showPosition, _showRotation, _showScale, _shown);
+            return;
+        }
+
+        var rest = Skeleton.RestPose;
+        for (var j = 0; j < Skeleton.JointCount; j++)
+        {
+            _shown[j] = _showPosition + Vector3.Transform(rest[j] * _showScale, _showRotation);
+        }
+    }
+
+    /// <summary>A step or another way of showing sets the whole shown pose: a late frame step's pose still due is dropped.</summary>
+    private void DropShow()
+    {
+        if (_showDue)
+        {
+            _showDue = false;
+            _showAnimator?.Let(this);
+            _showAnimator = null;
         }
     }
 

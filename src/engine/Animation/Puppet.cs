@@ -22,7 +22,8 @@ namespace FormationRun.Engine.Animation;
 /// </para>
 /// <para>
 /// The shown pose, <see cref="JointPositions"/>, is refreshed after every physics step and in the late
-/// frame step, so the renderer reads it once the frame is done. What a step does after its ground rays runs
+/// frame step, so the renderer reads it once the frame is done; the late frame step keeps only what it is made of
+/// (the model's place, the mapping) and it is worked out where it is read, so a run that draws nothing skips it. What a step does after its ground rays runs
 /// with other figures' (eight at a time, on a helper thread, the same poses to the bit); it is waited for before anything reads the figure.
 /// </para>
 /// </remarks>
@@ -72,6 +73,7 @@ public sealed partial class Puppet : Behaviour
             }
             else
             {
+                ShowDue();
                 ShownHeld();
             }
 
@@ -131,11 +133,13 @@ public sealed partial class Puppet : Behaviour
     {
         if (!HasOwner)
         {
+            ShowDue();
             ShownHeld();
             return;
         }
 
         Resolve();
+        DropShow();
         _shownHeld = false;
         WriteTarget(_shown);
     }

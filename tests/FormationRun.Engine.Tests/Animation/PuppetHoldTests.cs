@@ -6,8 +6,9 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Tests.Animation;
 
 /// <summary>
-/// A step's animated pose worked out later (a full step's in its work after the rays, a hold's where it is read) and a kinematic
-/// figure's held pose copied only where it is read are the poses taken at once, to the bit.
+/// A step's animated pose worked out later (a full step's in its work after the rays, a hold's where it is read), a kinematic
+/// figure's held pose copied only where it is read and the late frame step's shown pose worked out only where it is read are the
+/// poses taken at once, to the bit.
 /// </summary>
 public sealed class PuppetHoldTests
 {
@@ -21,9 +22,10 @@ public sealed class PuppetHoldTests
     }
 
     /// <summary>
-    /// Six figures turning as they go, switching between kinematic and active at different beats (some blending, some not), one bigger, one
-    /// read in each frame step,
-    /// one switched off for a while (it starts over), two steps in some frames: every joint read after each frame.
+    /// Five figures turning as they go, switching between kinematic and active at different beats (some blending, some not), one bigger,
+    /// all read in each frame step (after the animators), one switched off for a while (it starts over), two steps in some frames and
+    /// none in others (the models move on, the animation goes on, the last late frame step's pose is still the one shown): every joint
+    /// read after most frames, some frames never read after.
     /// </summary>
     private static List<Vector3> Play(bool atOnce)
     {
@@ -50,7 +52,7 @@ public sealed class PuppetHoldTests
             var puppets = new List<Puppet>();
             rig.Scene.FindComponents(puppets, includeInactive: true);
             var reader = rig.Scene.CreateObject("Reader").AddComponent<PoseReader>();
-            reader.Puppet = puppets[2];
+            reader.Puppets = puppets;
             var shown = new List<Vector3>();
             for (var frame = 0; frame < 300; frame++)
             {
@@ -65,7 +67,12 @@ public sealed class PuppetHoldTests
                 }
 
                 puppets[4].Enabled = frame % 40 < 32;
-                rig.Loop.Frame(frame % 9 == 0 ? 2 * Rig.Step : Rig.Step);
+                rig.Loop.Frame(frame % 9 == 0 ? 2 * Rig.Step : frame % 7 == 3 ? 0.3f * Rig.Step : Rig.Step);
+                if (frame % 4 == 1)
+                {
+                    continue;
+                }
+
                 foreach (var puppet in puppets)
                 {
                     shown.AddRange(puppet.JointPositions);
@@ -83,10 +90,16 @@ public sealed class PuppetHoldTests
 
     private sealed class PoseReader : Behaviour
     {
-        public Puppet? Puppet { get; set; }
+        public List<Puppet> Puppets { get; set; } = [];
 
         public List<Vector3> Seen { get; } = [];
 
-        protected internal override void OnFrame() => Seen.AddRange(Puppet!.JointPositions);
+        protected internal override void OnFrame()
+        {
+            foreach (var puppet in Puppets)
+            {
+                Seen.AddRange(puppet.JointPositions);
+            }
+        }
     }
 }
