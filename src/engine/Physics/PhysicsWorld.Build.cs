@@ -413,6 +413,7 @@ public sealed partial class PhysicsWorld
         _statics.Add(body);
         _staticColliders.Add(c);
         t.StaticColliders++;
+        t.MarkSeen();
         WakeAround(shape);
     }
 

@@ -48,8 +48,32 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped whenever this transform's local pose changes; the physics bridge compares it.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Changes whenever this transform's world pose changes (its own local pose, or a parent's); the physics bridge and the world pose
+    /// caches compare it. Only a change after the last read needs telling: a version nobody read since it last changed is not
+    /// changed again, and a move walks down only where something was read (or must hear of every move, see <see cref="_seen"/>).
+    /// </summary>
+    internal int Version
+    {
+        get
+        {
+            if (!_seen)
+            {
+                MarkSeen();
+            }
+
+            return _version;
+        }
+    }
+
+    private int _version;
+
+    /// <summary>
+    /// Whether something read this transform's version since it last changed, or below it something did, or below it is an object
+    /// that hears of every move (a static collider, a watcher). Where this is set on a transform it is set on its parents too, so a
+    /// move stops where it is not: nothing there could tell a new version from the last one.
+    /// </summary>
+    private bool _seen;
 
     /// <summary>Static colliders built on this object: the physics world hears when it moves, so it never polls them for it.</summary>
     internal int StaticColliders;
@@ -290,7 +314,7 @@ public sealed class Transform
         Parent = parent;
 
         // The world pose worked out under the old parent is stale (the children's are renewed by the touch below).
-        Version++;
+        _version++;
         _scaleStamp++;
         SceneObject.Scene?.HierarchyChanged();
         if (parent is not null)
@@ -384,7 +408,11 @@ public sealed class Transform
     }
 
     /// <summary>Tells <paramref name="watcher"/> of every later change of the world pose, with <paramref name="slot"/>.</summary>
-    internal void Watch(ITransformWatcher watcher, int slot) => _watches = new TransformWatch(watcher, slot, _watches);
+    internal void Watch(ITransformWatcher watcher, int slot)
+    {
+        _watches = new TransformWatch(watcher, slot, _watches);
+        MarkSeen();
+    }
 
     internal void Unwatch(ITransformWatcher watcher)
     {
@@ -402,7 +430,13 @@ public sealed class Transform
 
     private void Touch()
     {
-        Version++;
+        if (!_seen)
+        {
+            return;
+        }
+
+        _version++;
+        _seen = false;
         if (StaticColliders != 0)
         {
             SceneObject.Scene?.OnStaticMoved(this);
@@ -417,6 +451,20 @@ public sealed class Transform
         foreach (var child in CollectionsMarshal.AsSpan(_children))
         {
             child.Touch();
+        }
+
+        if (StaticColliders != 0 || _watches is not null)
+        {
+            MarkSeen();
+        }
+    }
+
+    /// <summary>Marks this transform and its parents as read (see <see cref="_seen"/>): the next move of any of them tells it.</summary>
+    internal void MarkSeen()
+    {
+        for (var t = this; t is not null && !t._seen; t = t.Parent)
+        {
+            t._seen = true;
         }
     }
 
