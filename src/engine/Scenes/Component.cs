@@ -47,6 +47,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            _owner?.Scene.EnabledChanged();
             RefreshLive();
         }
     }

@@ -17,6 +17,12 @@ public sealed class Scene
     // The behaviours that have each of the per-frame steps, by BehaviourStep (physics step, frame, late frame).
     private readonly List<Behaviour>[] _steps = [[], [], []];
     private readonly List<Behaviour> _pendingStart = [];
+
+    // Whether every behaviour waiting to start was looked at with the epochs as they still are: while nothing joined the list and
+    // nothing was switched on or activated since, every one of them is still off or inactive, so a look would start none.
+    private bool _pendingQuiet;
+    private int _pendingHierarchy;
+    private int _pendingEnable;
     // Room for a wall of crates bursting at once; a removal scheduled with a delay makes room for its whole batch.
     private readonly List<SceneObject> _removedRoots = new(64);
     private readonly List<Component> _removedComponents = [];
@@ -62,6 +68,11 @@ public sealed class Scene
     internal int HierarchyEpoch { get; private set; }
 
     internal void HierarchyChanged() => HierarchyEpoch++;
+
+    /// <summary>Bumped whenever a component is switched on or off: with <see cref="HierarchyEpoch"/>, what may start a waiting behaviour.</summary>
+    internal int EnableEpoch { get; private set; }
+
+    internal void EnabledChanged() => EnableEpoch++;
 
     /// <summary>Bumped whenever an object's layer changes: what a query keeps per layer is kept until then.</summary>
     internal int LayerEpoch { get; private set; }
@@ -205,7 +216,11 @@ public sealed class Scene
         }
     }
 
-    internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        _pendingStart.Add(b);
+        _pendingQuiet = false;
+    }
 
     /// <summary>Starts the scene: components join the world, then every creation step runs in file order.</summary>
     internal void Start()
@@ -244,11 +259,13 @@ public sealed class Scene
     internal void RunPendingStarts()
     {
         var n = _pendingStart.Count;
-        if (n == 0)
+        if (n == 0 || (_pendingQuiet && HierarchyEpoch == _pendingHierarchy && EnableEpoch == _pendingEnable))
         {
             return;
         }
 
+        _pendingHierarchy = HierarchyEpoch;
+        _pendingEnable = EnableEpoch;
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
@@ -276,6 +293,9 @@ public sealed class Scene
         }
 
         _pendingStart.RemoveRange(kept + added, _pendingStart.Count - (kept + added));
+
+        // Behaviours a start step made have not been looked at yet (what a start step switched on shows in the epochs, taken before).
+        _pendingQuiet = added == 0;
     }
 
     /// <summary>

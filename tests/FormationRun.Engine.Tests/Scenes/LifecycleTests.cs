@@ -104,6 +104,43 @@ public class LifecycleTests
         Assert.Equal((1, 1), (c.Frames, c.LateFrames));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABehaviourSwitchedOnByAnotherOnesStart_StartsInTheSameFrame(bool byActivation)
+    {
+        // The waiting one comes first, so the look that starts the other one has passed it by already.
+        var t = new TestLoop(options: new() { RethrowExceptions = true });
+        var waiting = t.Scene.CreateObject("waiting").AddComponent<Counter>();
+        if (byActivation)
+        {
+            waiting.SceneObject.SetActive(false);
+        }
+        else
+        {
+            waiting.Enabled = false;
+        }
+
+        t.Open();
+        t.Frames(2);
+        Assert.Equal(0, waiting.Starts);
+
+        t.Scene.CreateObject("switcher").AddComponent<SwitchOnAtStart>().Target = waiting;
+        t.Frames(1);
+        Assert.Equal((1, 1), (waiting.Starts, waiting.Frames));
+    }
+
+    private sealed class SwitchOnAtStart : Behaviour
+    {
+        public Counter? Target { get; set; }
+
+        protected internal override void OnStart()
+        {
+            Target!.Enabled = true;
+            Target.SceneObject.SetActive(true);
+        }
+    }
+
     [Fact]
     public void AComponentAddedDuringPlay_IsCreatedAtOnce_AndStartsBeforeThePhysicsStepsOfTheNextFrame()
     {
