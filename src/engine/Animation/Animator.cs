@@ -33,10 +33,14 @@ public sealed class Animator : Behaviour
 
     private readonly Vector3[] _pose = Skeleton.RestPose.ToArray();
     private float[] _stateWeights = [];
-    private readonly Quaternion[] _blend = new Quaternion[Skeleton.JointCount];
-    private readonly Quaternion[] _world = new Quaternion[Skeleton.JointCount];
-    private readonly PoseChain? _chain = PoseChain.Supported && PoseChain.AtOnce ? new() : null;
-    private EulerPose _euler = new(1);
+    private PoseMaker _maker = new(1);
+
+    /// <summary>
+    /// The frame's pose is not worked out yet: <see cref="_saved"/> holds what it is made of (the state weights, then what the
+    /// controller saved of itself), and it is worked out where it is read, or never if nothing reads it before the next frame.
+    /// </summary>
+    private bool _posePending;
+    private float[] _saved = [];
     private readonly Vector3[] _worldPose = new Vector3[Skeleton.JointCount];
     private int _poseVersion;
     private int _worldPoseVersion = -1;
@@ -47,6 +51,16 @@ public sealed class Animator : Behaviour
 
     /// <summary>A puppet that kept this pose to show it later: it is shown before the pose changes.</summary>
     private Puppet? _holder;
+
+    [ThreadStatic]
+    private static bool t_poseAtOnce;
+
+    /// <summary>Set on a thread to have its animators work out every pose at once: the reference the poses worked out later are compared with.</summary>
+    internal static bool PoseAtOnce
+    {
+        get => t_poseAtOnce;
+        set => t_poseAtOnce = value;
+    }
 
     /// <summary>
     /// What the animator plays. Taking one makes its parameters known (a name not set yet gets the controller's
@@ -75,7 +89,8 @@ public sealed class Animator : Behaviour
             }
 
             _controller = value;
-            _euler = new EulerPose(value.StateCount);
+            _maker = new PoseMaker(value.StateCount);
+            _saved = new float[value.StateCount + value.PoseInputs];
             _stateWeights = new float[value.StateCount];
             _stateWeights[0] = 1f;
             value.Attach(this);
@@ -94,7 +109,18 @@ public sealed class Animator : Behaviour
     public int State => _controller?.PickState(this) ?? 0;
 
     /// <summary>The current pose in this object's local space, by <see cref="SkeletonJoint"/>.</summary>
-    public ReadOnlySpan<Vector3> LocalJointPositions => _pose;
+    public ReadOnlySpan<Vector3> LocalJointPositions
+    {
+        get
+        {
+            if (_posePending)
+            {
+                Settle();
+            }
+
+            return _pose;
+        }
+    }
 
     public string GetParameterName(int id) => _names[id];
 
@@ -156,12 +182,12 @@ public sealed class Animator : Behaviour
         return layer < _layerWeights.Length ? _layerWeights[layer] : 0f;
     }
 
-    public Vector3 GetJointLocal(int joint) => _pose[joint];
+    public Vector3 GetJointLocal(int joint) => LocalJointPositions[joint];
 
-    public Vector3 GetJointLocal(SkeletonJoint joint) => _pose[(int)joint];
+    public Vector3 GetJointLocal(SkeletonJoint joint) => LocalJointPositions[(int)joint];
 
     /// <summary>A joint of the current pose in world space, through this object's transform as it is now.</summary>
-    public Vector3 GetJointWorld(int joint) => Transform.TransformPoint(_pose[joint]);
+    public Vector3 GetJointWorld(int joint) => Transform.TransformPoint(LocalJointPositions[joint]);
 
     public Vector3 GetJointWorld(SkeletonJoint joint) => GetJointWorld((int)joint);
 
@@ -172,7 +198,7 @@ public sealed class Animator : Behaviour
         var t = Transform;
         if (_worldPoseVersion != _poseVersion || _worldTransformVersion != t.Version)
         {
-            Place(_pose, t.Position, t.Rotation, t.LossyScale, _worldPose);
+            Place(LocalJointPositions, t.Position, t.Rotation, t.LossyScale, _worldPose);
             _worldPoseVersion = _poseVersion;
             _worldTransformVersion = t.Version;
         }
@@ -205,6 +231,9 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        // A kept pose is shown before this one changes; a pose nobody read is dropped unworked.
+        _holder?.ShowDue();
+        _posePending = false;
         controller.Advance(this, dt);
         var target = controller.PickState(this);
         var step = dt / BlendSeconds;
@@ -218,8 +247,50 @@ public sealed class Animator : Behaviour
         var limbTarget = reaching ? _solver!.Weight : 0f;
         _limbBlend = _limbBlend < limbTarget ? MathF.Min(limbTarget, _limbBlend + step) : MathF.Max(limbTarget, _limbBlend - step);
 
-        Evaluate();
+        // A reaching solver reads the transforms as they are now: such a pose is worked out at once.
+        if (t_poseAtOnce || controller.PoseInputs == 0 || (_limbBlend > 0f && _solver is not null))
+        {
+            Evaluate();
+            return;
+        }
+
+        _stateWeights.AsSpan().CopyTo(_saved);
+        controller.SavePose(this, _saved.AsSpan(_stateWeights.Length));
+        _posePending = true;
+        _poseVersion++;
     }
+
+    /// <summary>Works out the pose left to be worked out where read.</summary>
+    private void Settle()
+    {
+        _posePending = false;
+        _maker.Make(this, _controller!, _saved.AsSpan(0, _stateWeights.Length), _saved.AsSpan(_stateWeights.Length), live: false, _pose);
+    }
+
+    /// <summary>
+    /// For a puppet that keeps the makings of this frame's pose: where the pose is not worked out yet, copies what it is made of
+    /// into <paramref name="into"/> (made or grown to fit) and returns true; else the puppet copies the pose itself.
+    /// </summary>
+    internal bool KeepPose(ref float[]? into, out AnimatorController? controller, out int states)
+    {
+        controller = _controller;
+        states = _stateWeights.Length;
+        if (!_posePending)
+        {
+            return false;
+        }
+
+        if (into is null || into.Length != _saved.Length)
+        {
+            into = new float[_saved.Length];
+        }
+
+        _saved.AsSpan().CopyTo(into);
+        return true;
+    }
+
+    /// <summary>A maker for the poses a puppet keeps the makings of, sized for this animator's controller.</summary>
+    internal PoseMaker NewMaker() => new(Math.Max(1, _stateWeights.Length));
 
     /// <summary>Keeps the current pose for <paramref name="puppet"/>, which shows it later, until it lets go or the pose changes.</summary>
     internal void Hold(Puppet puppet)
@@ -244,101 +315,14 @@ public sealed class Animator : Behaviour
     private void Evaluate()
     {
         _holder?.ShowDue();
-        var hips = Vector3.Zero;
-        var total = 0f;
-        var first = true;
-        for (var s = 0; s < _stateWeights.Length; s++)
-        {
-            var w = _stateWeights[s];
-            if (w <= 0f)
-            {
-                continue;
-            }
-
-            _euler.Begin(s);
-            _controller!.WritePose(this, s, _euler, out var offset);
-            Accumulate(w, first);
-            first = false;
-            hips += offset * w;
-            total += w;
-        }
-
-        if (first)
-        {
-            Array.Clear(_blend);
-        }
-
-        if (total > 0f)
-        {
-            hips /= total;
-        }
-
-        if (_chain is not null)
-        {
-            _chain.Run(_blend, hips, _pose);
-        }
-        else
-        {
-            RunDown(hips);
-        }
-
+        _posePending = false;
+        _maker.Make(this, _controller!, _stateWeights, default, live: true, _pose);
         if (_limbBlend > 0f && _solver is not null)
         {
             _solver.Reach(_pose, Transform, _limbBlend);
         }
 
         _poseVersion++;
-    }
-
-    // Joint by joint, where the products do not run four at a time. The end joints turn nothing below them, so only
-    // their places are needed.
-    private void RunDown(Vector3 hips)
-    {
-        var rest = Skeleton.RestPose;
-        var parents = Skeleton.Parents;
-        var bones = Skeleton.Bones;
-        var ends = Skeleton.Ends;
-        for (var j = 0; j < Skeleton.JointCount; j++)
-        {
-            var p = parents[j];
-            if (ends[j])
-            {
-                _pose[j] = _pose[p] + Vector3.Transform(bones[j], _world[p]);
-                continue;
-            }
-
-            var q = _blend[j];
-            var length = q.Length();
-            var local = length > 1e-6f ? q * (1f / length) : Quaternion.Identity;
-            if (p < 0)
-            {
-                _pose[j] = rest[j] + hips;
-                _world[j] = local;
-            }
-            else
-            {
-                _pose[j] = _pose[p] + Vector3.Transform(bones[j], _world[p]);
-                _world[j] = _world[p] * local;
-            }
-        }
-    }
-
-    /// <summary>Adds the pose just written at weight <paramref name="w"/> to the normalised sum (the first one onto zero).</summary>
-    private void Accumulate(float w, bool first)
-    {
-        var ends = Skeleton.Ends;
-        var rotations = _euler.Rotations;
-        var j = _chain is not null ? PoseChain.Accumulate(rotations, _blend, w, first) : 0;
-        for (; j < Skeleton.JointCount; j++)
-        {
-            if (ends[j])
-            {
-                continue;
-            }
-
-            var q = rotations[j];
-            _blend[j] = first ? default(Quaternion) + (q * w) : _blend[j] + (Quaternion.Dot(_blend[j], q) < 0f ? q * -w : q * w);
-        }
     }
 
     private void Set(int id, float value, AnimatorParameterKind kind)

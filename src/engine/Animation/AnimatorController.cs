@@ -13,6 +13,24 @@ public abstract class AnimatorController
     /// <summary>The parameters the controller reads, with their kinds: an animator knows them as soon as it has the controller.</summary>
     public abstract IReadOnlyList<(string Name, AnimatorParameterKind Kind)> Parameters { get; }
 
+    /// <summary>
+    /// How many numbers <see cref="SavePose"/> saves: what <see cref="WritePose(ReadOnlySpan{float}, int, EulerPose, out Vector3)"/>
+    /// needs to write any state's pose later, as it would have been written now. 0: the animator works each pose out at once.
+    /// </summary>
+    public virtual int PoseInputs => 0;
+
+    /// <summary>Saves what a pose of this frame is made of (the controller's cycles, the layer weights it reads) into <paramref name="into"/>.</summary>
+    public virtual void SavePose(Animator animator, Span<float> into)
+    {
+    }
+
+    /// <summary>
+    /// <see cref="WritePose(Animator, int, EulerPose, out Vector3)"/> from what <see cref="SavePose"/> saved, to the bit: it may run
+    /// on any thread, so it reads nothing else.
+    /// </summary>
+    public virtual void WritePose(ReadOnlySpan<float> saved, int state, EulerPose pose, out Vector3 hipsOffset) =>
+        throw new NotSupportedException($"{GetType().Name} saves nothing to pose from.");
+
     /// <summary>How many states the animator blends between.</summary>
     public abstract int StateCount { get; }
 

@@ -115,6 +115,7 @@ public sealed partial class Puppet
     /// <summary>The animation's torso joints (in <see cref="Torso"/> order, model space) when this step takes the torso's shape from them.</summary>
     private TorsoVectors _torsoLocal;
     private bool _reshape;
+    private bool _torsoFromHeld;
     private bool _solvePending;
 
     [ThreadStatic]
@@ -142,6 +143,14 @@ public sealed partial class Puppet
     /// </summary>
     private bool _targetHeld;
     private JointVectors _heldLocal;
+
+    /// <summary><see cref="_heldLocal"/> is still to be worked out of <see cref="_heldMakings"/> (what the animator saved), with the figure's own maker.</summary>
+    private bool _heldMade;
+    private float[]? _heldMakings;
+    private AnimatorController? _heldController;
+    private int _heldStates;
+    private int _heldMakerStates;
+    private PoseMaker? _heldMaker;
     private Vector3 _heldPosition;
     private Quaternion _heldRotation = Quaternion.Identity;
     private Vector3 _heldScale;
@@ -153,6 +162,13 @@ public sealed partial class Puppet
     private Quaternion _showRotation = Quaternion.Identity;
     private Vector3 _showScale;
     private float _showMapping;
+
+    /// <summary>The shown animated pose is still to be worked out of <see cref="_showMakings"/>, into <see cref="_showLocal"/>.</summary>
+    private bool _showMade;
+    private float[]? _showMakings;
+    private AnimatorController? _showController;
+    private int _showStates;
+    private JointVectors _showLocal;
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. Here, on the stepping thread: what the step reads of the model, the
@@ -195,7 +211,18 @@ public sealed partial class Puppet
         {
             // The step keeps what its animated pose is made of: a full step works it out in its work after the rays (on a helper
             // thread), a hold only where it is read. A restart starts the figure from the pose at once.
-            animator.LocalJointPositions.CopyTo(_heldLocal);
+            // Where the animator has not worked its pose out yet, what the pose is made of is kept instead (most holds are followed
+            // by holds, and no such pose is ever worked out).
+            _heldMade = animator.KeepPose(ref _heldMakings, out _heldController, out _heldStates);
+            if (_heldMade)
+            {
+                MakerFor(animator, _heldStates);
+            }
+            else
+            {
+                animator.LocalJointPositions.CopyTo(_heldLocal);
+            }
+
             _heldPosition = position;
             _heldRotation = rotation;
             _heldScale = frame.LossyScale;
@@ -250,6 +277,12 @@ public sealed partial class Puppet
     private void Prepare()
     {
         TargetHeld();
+        if (_torsoFromHeld)
+        {
+            _torsoFromHeld = false;
+            CopyTorso(_heldLocal);
+        }
+
         var position = _stepPosition;
         var rotation = _stepRotation;
         var size = _stepSize;
@@ -319,7 +352,28 @@ public sealed partial class Puppet
         }
 
         _targetHeld = false;
+        HeldLocal();
         Animator.Place(_heldLocal, _heldPosition, _heldRotation, _heldScale, _target);
+    }
+
+    /// <summary>The figure's own pose maker, for poses of <paramref name="animator"/> kept by their makings (made on this thread).</summary>
+    private void MakerFor(Animator animator, int states)
+    {
+        if (_heldMaker is null || _heldMakerStates != states)
+        {
+            _heldMaker = animator.NewMaker();
+            _heldMakerStates = states;
+        }
+    }
+
+    /// <summary>The kept animated pose in the model's space, worked out of its makings where the step kept those.</summary>
+    private void HeldLocal()
+    {
+        if (_heldMade)
+        {
+            _heldMade = false;
+            _heldMaker!.MakeKept(_heldController!, _heldStates, _heldMakings, _heldLocal);
+        }
     }
 
     /// <summary>
@@ -385,7 +439,22 @@ public sealed partial class Puppet
         }
 
         _showDue = true;
-        _showAnimator?.Hold(this);
+        _showMade = false;
+        if (_showAnimator is { } shown && _showMapping < 1f)
+        {
+            // The animated pose is part of what is shown: its makings are kept where it is not worked out yet, else the animator
+            // keeps it until this is shown.
+            _showMade = shown.KeepPose(ref _showMakings, out _showController, out var states);
+            if (_showMade)
+            {
+                MakerFor(shown, states);
+                _showStates = states;
+            }
+            else
+            {
+                shown.Hold(this);
+            }
+        }
         if (t_poseAtOnce)
         {
             ShowDue();
@@ -451,6 +520,14 @@ public sealed partial class Puppet
     /// </summary>
     private void ShowTarget(Animator? animator)
     {
+        if (_showMade)
+        {
+            _showMade = false;
+            _heldMaker!.MakeKept(_showController!, _showStates, _showMakings, _showLocal);
+            Animator.Place(_showLocal, _showPosition, _showRotation, _showScale, _shown);
+            return;
+        }
+
         if (animator is not null)
         {
             Animator.Place(animator.LocalJointPositions, _showPosition, _showRotation, _showScale, _shown);
@@ -470,6 +547,7 @@ public sealed partial class Puppet
         if (_showDue)
         {
             _showDue = false;
+            _showMade = false;
             _showAnimator?.Let(this);
             _showAnimator = null;
         }
@@ -588,8 +666,20 @@ public sealed partial class Puppet
             return;
         }
 
+        if (_targetHeld && _heldMade)
+        {
+            // The kept pose is the animator's pose now: its torso is taken once the work has worked it out (see Prepare).
+            _torsoFromHeld = true;
+            return;
+        }
+
+        _torsoFromHeld = false;
+        CopyTorso(_animator is { IsRemoved: false } a ? a.LocalJointPositions : Skeleton.RestPose);
+    }
+
+    private void CopyTorso(ReadOnlySpan<Vector3> local)
+    {
         var torso = Torso;
-        ReadOnlySpan<Vector3> local = _animator is { IsRemoved: false } a ? a.LocalJointPositions : Skeleton.RestPose;
         Span<Vector3> into = _torsoLocal;
         for (var i = 0; i < into.Length; i++)
         {

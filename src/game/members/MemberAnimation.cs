@@ -91,5 +91,20 @@ public sealed class MemberAnimation : AnimatorController
     public override void WritePose(Animator animator, int state, EulerPose pose, out Vector3 hipsOffset) =>
         AnimationPoses.Write((AnimatorState)state, _runPhase, _climbPhase, _clock, animator.GetLayerWeight(1), animator.GetLayerWeight(4), pose, out hipsOffset);
 
+    /// <summary>The cycles, the clock and layers 1 and 4: all a pose is made of.</summary>
+    public override int PoseInputs => 5;
+
+    public override void SavePose(Animator animator, Span<float> into)
+    {
+        into[0] = _runPhase;
+        into[1] = _climbPhase;
+        into[2] = _clock;
+        into[3] = animator.GetLayerWeight(1);
+        into[4] = animator.GetLayerWeight(4);
+    }
+
+    public override void WritePose(ReadOnlySpan<float> saved, int state, EulerPose pose, out Vector3 hipsOffset) =>
+        AnimationPoses.Write((AnimatorState)state, saved[0], saved[1], saved[2], saved[3], saved[4], pose, out hipsOffset);
+
     private static float Wrap(float cycles) => cycles >= 1024f ? cycles - 1024f : cycles;
 }

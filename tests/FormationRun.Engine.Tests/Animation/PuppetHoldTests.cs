@@ -6,7 +6,8 @@ using FormationRun.Engine.Scenes;
 namespace FormationRun.Engine.Tests.Animation;
 
 /// <summary>
-/// A step's animated pose worked out later (a full step's in its work after the rays, a hold's where it is read), a kinematic
+/// An animator's pose worked out only where read (a step keeping only its makings), a step's animated pose worked out later (a full
+/// step's in its work after the rays, a hold's where it is read), a kinematic
 /// figure's held pose copied only where it is read and the late frame step's shown pose worked out only where it is read are the
 /// poses taken at once, to the bit.
 /// </summary>
@@ -30,6 +31,7 @@ public sealed class PuppetHoldTests
     private static List<Vector3> Play(bool atOnce)
     {
         Puppet.PoseAtOnce = atOnce;
+        Animator.PoseAtOnce = atOnce;
         try
         {
             var rig = new Rig(build: r =>
@@ -85,6 +87,7 @@ public sealed class PuppetHoldTests
         finally
         {
             Puppet.PoseAtOnce = false;
+            Animator.PoseAtOnce = false;
         }
     }
 

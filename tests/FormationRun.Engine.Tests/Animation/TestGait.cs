@@ -47,15 +47,31 @@ internal sealed class TestGait : AnimatorController
     public override int PickState(Animator animator) =>
         animator.GetBool(_ids.IsReach) ? 2 : animator.GetBool(_ids.IsRun) ? 1 : 0;
 
-    public override void WritePose(Animator animator, int state, EulerPose pose, out Vector3 hipsOffset)
+    /// <summary>The phase, the clock and layer 1: what a pose is made of, so the animators may work their poses out later.</summary>
+    public override int PoseInputs => 3;
+
+    public override void SavePose(Animator animator, Span<float> into)
     {
-        var breath = MathF.Sin(_clock * Tau / 3f);
+        into[0] = _phase;
+        into[1] = _clock;
+        into[2] = animator.GetLayerWeight(1);
+    }
+
+    public override void WritePose(Animator animator, int state, EulerPose pose, out Vector3 hipsOffset) =>
+        Write(_phase, _clock, animator.GetLayerWeight(1), state, pose, out hipsOffset);
+
+    public override void WritePose(ReadOnlySpan<float> saved, int state, EulerPose pose, out Vector3 hipsOffset) =>
+        Write(saved[0], saved[1], saved[2], state, pose, out hipsOffset);
+
+    private static void Write(float phase, float clock, float armLayer, int state, EulerPose pose, out Vector3 hipsOffset)
+    {
+        var breath = MathF.Sin(clock * Tau / 3f);
         switch (state)
         {
             case 1:
-                var s = MathF.Sin(_phase * Tau);
-                var c = MathF.Cos(_phase * Tau);
-                var arms = 30f + (20f * Math.Clamp(animator.GetLayerWeight(1), 0f, 1f));
+                var s = MathF.Sin(phase * Tau);
+                var c = MathF.Cos(phase * Tau);
+                var arms = 30f + (20f * Math.Clamp(armLayer, 0f, 1f));
                 hipsOffset = new Vector3(0f, -0.03f + (0.035f * MathF.Abs(c)), 0f);
                 pose.Set(SkeletonJoint.Hips, 0f, 8f * s, 0f);
                 pose.Set(SkeletonJoint.Spine, 12f, 0f, 0f);
