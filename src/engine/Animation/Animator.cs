@@ -289,6 +289,9 @@ public sealed class Animator : Behaviour
         return true;
     }
 
+    /// <summary>How many numbers <see cref="KeepPose"/> copies, and how many states they weigh.</summary>
+    internal (int Length, int States) Makings => (_saved.Length, _stateWeights.Length);
+
     /// <summary>A maker for the poses a puppet keeps the makings of, sized for this animator's controller.</summary>
     internal PoseMaker NewMaker() => new(Math.Max(1, _stateWeights.Length));
 

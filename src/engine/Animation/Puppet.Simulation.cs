@@ -206,6 +206,11 @@ public sealed partial class Puppet
 
         // Every step sets the shown pose (a hold by the flag again, a full step at its end).
         DropShow();
+        if (_animator is { IsRemoved: false } posed)
+        {
+            MakingsFor(posed);
+        }
+
         _shownHeld = false;
         if (!restart && !t_poseAtOnce && _animator is { IsRemoved: false } animator)
         {
@@ -354,6 +359,22 @@ public sealed partial class Puppet
         _targetHeld = false;
         HeldLocal();
         Animator.Place(_heldLocal, _heldPosition, _heldRotation, _heldScale, _target);
+    }
+
+    /// <summary>
+    /// Room for the makings of <paramref name="animator"/>'s poses and a maker for them, made at the figure's first step (from then on a
+    /// kept pose allocates nothing).
+    /// </summary>
+    private void MakingsFor(Animator animator)
+    {
+        var (length, states) = animator.Makings;
+        if (_heldMakings is null || _heldMakings.Length != length)
+        {
+            _heldMakings = new float[length];
+            _showMakings = new float[length];
+        }
+
+        MakerFor(animator, states);
     }
 
     /// <summary>The figure's own pose maker, for poses of <paramref name="animator"/> kept by their makings (made on this thread).</summary>

@@ -24,6 +24,9 @@ internal sealed class JitterPools
     /// <summary>Contacts (and joined bodies) one rigid body may hold at once: a wheel bursting a wall of crates touches dozens.</summary>
     internal const int BodyContacts = 40;
 
+    /// <summary>Static bodies planned to start moving (driven as kinematic bodies, each in an island of its own).</summary>
+    internal const int MaxDrivenStatics = 64;
+
     /// <summary>Joints that may hold one rigid body (a member in a chain has two).</summary>
     internal const int BodyJoints = 4;
 
@@ -141,9 +144,13 @@ internal sealed class JitterPools
         Grow(Field(_world.DynamicTree, "movedProxies"), n + _plannedStatics);
         Grow(Field(_world.DynamicTree, "freeNodes"), 2 * (n + _plannedStatics));
 
+        // Every dynamic body may come to stand alone, and a static body that something starts to move becomes kinematic and
+        // takes an island too: room for both, so Jitter2 never makes an island (with a set of its own to grow) mid-game.
         var islands = IslandPool(_world);
-        islands.EnsureCapacity(n * 2);
-        for (var i = islands.Count; i < n; i++)
+        var pooled = (2 * n) + Math.Min(_plannedStatics, MaxDrivenStatics);
+        // Room in the pool for every island too: those in use come back to it as they merge.
+        islands.EnsureCapacity(pooled * 2);
+        for (var i = islands.Count; i < pooled; i++)
         {
             islands.Push(new Island());
         }
@@ -151,6 +158,17 @@ internal sealed class JitterPools
         foreach (var island in islands)
         {
             IslandBodySet(island).EnsureCapacity(islandBodies);
+        }
+
+        // And the islands in use, Jitter2's own among them (made as bodies joined, before this plan): any may gain bodies later.
+        if (Field(_world, "islands") is not System.Collections.IEnumerable active)
+        {
+            throw new MissingFieldException("World", "islands");
+        }
+
+        foreach (var island in active)
+        {
+            IslandBodySet((Island)island).EnsureCapacity(islandBodies);
         }
 
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") ?? throw new MissingMemberException("IslandHelper");
@@ -208,6 +226,23 @@ internal sealed class JitterPools
             Complete = false;
         }
     }
+
+    /// <summary>The room in the body set of every island of the world, in use and pooled (for the tests).</summary>
+    internal IEnumerable<int> IslandRooms()
+    {
+        foreach (var island in (System.Collections.IEnumerable)Field(_world, "islands")!)
+        {
+            yield return IslandBodySet((Island)island).EnsureCapacity(0);
+        }
+
+        foreach (var island in IslandPool(_world))
+        {
+            yield return IslandBodySet(island).EnsureCapacity(0);
+        }
+    }
+
+    /// <summary>Bodies each pooled island is planned to hold in a world of the bodies built so far.</summary>
+    internal int PlannedIslandBodies => IslandBodies(_plannedBodies);
 
     /// <summary>Bodies each pooled island is planned to hold in a world of <paramref name="bodies"/> dynamic bodies.</summary>
     internal static int IslandBodies(int bodies) => Math.Min(bodies, Math.Max(MinBodies, IslandSlots / Math.Max(bodies, 1)));

@@ -19,6 +19,26 @@ public sealed class JitterPoolsTests
     }
 
     [Fact]
+    public void EveryIsland_InUseOrPooled_HasRoomForThePlannedBodies_OnceBuilt()
+    {
+        // Islands Jitter2 made itself as the bodies joined, before the plan, are sized too: one may gather bodies mid-play.
+        var s = new PhysicsScene();
+        s.Floor();
+        for (var i = 0; i < 5; i++)
+        {
+            s.DynamicBox($"Box{i}", new Vector3(3f * i, 0.5f, 0f));
+            s.DynamicBox($"Kinematic{i}", new Vector3(3f * i, 0.5f, 4f), kinematic: true);
+            s.StaticBox($"Static{i}", new Vector3(3f * i, 0.5f, 8f), Vector3.One);
+        }
+
+        s.Steps(1);
+
+        var rooms = s.World.Pools.IslandRooms().ToList();
+        Assert.NotEmpty(rooms);
+        Assert.All(rooms, room => Assert.True(room >= s.World.Pools.PlannedIslandBodies, $"an island with room for {room} bodies"));
+    }
+
+    [Fact]
     public void SweptFastBodies_InSteadyPlay_AllocateNothing()
     {
         var s = new PhysicsScene();
