@@ -19,6 +19,12 @@ namespace FormationRun.Engine.Animation;
 /// <see cref="LimbSolver"/> on this object is enabled with a target, the hands reach for it. Without a
 /// controller the animator holds the rest pose; a disabled animator holds its pose.
 /// </para>
+/// <para>
+/// Where the controller can save what a pose is made of (<see cref="AnimatorController.PoseInputs"/>) and no limb solver
+/// reaches, a frame step saves that and the pose is worked out where it is first read (<see cref="LocalJointPositions"/> and
+/// what reads through it), to the bit as at once; a puppet keeps a copy of the makings instead and works the pose out
+/// itself only where it needs it. A pose nobody read before the next frame step is never worked out.
+/// </para>
 /// </remarks>
 public sealed class Animator : Behaviour
 {
