@@ -270,14 +270,14 @@ public sealed class Animator : Behaviour
     private void Settle()
     {
         _posePending = false;
-        _maker.Make(this, _controller!, _saved.AsSpan(0, _stateWeights.Length), _saved.AsSpan(_stateWeights.Length), live: false, _pose);
+        _maker.Make(_controller!, live: null, _saved.AsSpan(0, _stateWeights.Length), _saved.AsSpan(_stateWeights.Length), _pose);
     }
 
     /// <summary>
-    /// For a puppet that keeps the makings of this frame's pose: where the pose is not worked out yet, copies what it is made of
-    /// into <paramref name="into"/> (made or grown to fit) and returns true; else the puppet copies the pose itself.
+    /// For a puppet that keeps the makings of this frame's pose (<see cref="PoseMakings"/>): where the pose is not worked out yet,
+    /// copies what it is made of into <paramref name="into"/> (<see cref="Makings"/> long) and returns true; else the puppet reads the pose.
     /// </summary>
-    internal bool KeepPose(ref float[]? into, out AnimatorController? controller, out int states)
+    internal bool KeepPose(Span<float> into, out AnimatorController? controller, out int states)
     {
         controller = _controller;
         states = _stateWeights.Length;
@@ -286,20 +286,12 @@ public sealed class Animator : Behaviour
             return false;
         }
 
-        if (into is null || into.Length != _saved.Length)
-        {
-            into = new float[_saved.Length];
-        }
-
         _saved.AsSpan().CopyTo(into);
         return true;
     }
 
     /// <summary>How many numbers <see cref="KeepPose"/> copies, and how many states they weigh.</summary>
     internal (int Length, int States) Makings => (_saved.Length, _stateWeights.Length);
-
-    /// <summary>A maker for the poses a puppet keeps the makings of, sized for this animator's controller.</summary>
-    internal PoseMaker NewMaker() => new(Math.Max(1, _stateWeights.Length));
 
     /// <summary>Keeps the current pose for <paramref name="puppet"/>, which shows it later, until it lets go or the pose changes.</summary>
     internal void Hold(Puppet puppet)
@@ -325,7 +317,7 @@ public sealed class Animator : Behaviour
     {
         _holder?.ShowDue();
         _posePending = false;
-        _maker.Make(this, _controller!, _stateWeights, default, live: true, _pose);
+        _maker.Make(_controller!, live: this, _stateWeights, default, _pose);
         if (_limbBlend > 0f && _solver is not null)
         {
             _solver.Reach(_pose, Transform, _limbBlend);

@@ -4,8 +4,8 @@ namespace FormationRun.Engine.Animation;
 
 /// <summary>
 /// Works a pose out of the weighted states of a controller: the joint rotations of the weighted states summed and
-/// normalised, the hips offsets averaged, run down the skeleton. Each animator has one, and so does each puppet that
-/// works out a pose its animator saved the makings of (<see cref="Animator.KeepPose"/>), on whichever thread its step runs.
+/// normalised, the hips offsets averaged, run down the skeleton. Each animator has one, and so do the makings a puppet
+/// keeps of a pose (<see cref="PoseMakings"/>), worked out on whichever thread the puppet's step runs.
 /// </summary>
 internal sealed class PoseMaker
 {
@@ -17,10 +17,11 @@ internal sealed class PoseMaker
     public PoseMaker(int states) => _euler = new EulerPose(states);
 
     /// <summary>
-    /// The pose of the states weighted by <paramref name="weights"/> into <paramref name="pose"/>: each state's rotations from
-    /// <paramref name="saved"/> (what the controller saved of itself), or from the controller as it is now where nothing was saved.
+    /// The pose of the states weighted by <paramref name="weights"/> into <paramref name="pose"/>: each state's rotations written by
+    /// the controller from the animator <paramref name="live"/> as it is now, or (null) from <paramref name="saved"/>, what the
+    /// controller saved of itself.
     /// </summary>
-    public void Make(Animator? animator, AnimatorController controller, ReadOnlySpan<float> weights, ReadOnlySpan<float> saved, bool live, Span<Vector3> pose)
+    public void Make(AnimatorController controller, Animator? live, ReadOnlySpan<float> weights, ReadOnlySpan<float> saved, Span<Vector3> pose)
     {
         var hips = Vector3.Zero;
         var total = 0f;
@@ -35,9 +36,9 @@ internal sealed class PoseMaker
 
             _euler.Begin(s);
             Vector3 offset;
-            if (live)
+            if (live is not null)
             {
-                controller.WritePose(animator!, s, _euler, out offset);
+                controller.WritePose(live, s, _euler, out offset);
             }
             else
             {
@@ -69,10 +70,6 @@ internal sealed class PoseMaker
             RunDown(hips, pose);
         }
     }
-
-    /// <summary>A pose from what <see cref="Animator.KeepPose"/> copied (the state weights, then the controller's own makings): any thread.</summary>
-    public void MakeKept(AnimatorController controller, int states, ReadOnlySpan<float> kept, Span<Vector3> pose) =>
-        Make(null, controller, kept[..states], kept[states..], live: false, pose);
 
     // Joint by joint, where the products do not run four at a time. The end joints turn nothing below them, so only
     // their places are needed.

@@ -144,13 +144,8 @@ public sealed partial class Puppet
     private bool _targetHeld;
     private JointVectors _heldLocal;
 
-    /// <summary><see cref="_heldLocal"/> is still to be worked out of <see cref="_heldMakings"/> (what the animator saved), with the figure's own maker.</summary>
-    private bool _heldMade;
-    private float[]? _heldMakings;
-    private AnimatorController? _heldController;
-    private int _heldStates;
-    private int _heldMakerStates;
-    private PoseMaker? _heldMaker;
+    /// <summary>Where kept, <see cref="_heldLocal"/> is still to be worked out of these (what the animator saved of its pose).</summary>
+    private readonly PoseMakings _heldMakings = new();
     private Vector3 _heldPosition;
     private Quaternion _heldRotation = Quaternion.Identity;
     private Vector3 _heldScale;
@@ -163,11 +158,8 @@ public sealed partial class Puppet
     private Vector3 _showScale;
     private float _showMapping;
 
-    /// <summary>The shown animated pose is still to be worked out of <see cref="_showMakings"/>, into <see cref="_showLocal"/>.</summary>
-    private bool _showMade;
-    private float[]? _showMakings;
-    private AnimatorController? _showController;
-    private int _showStates;
+    /// <summary>Where kept, the shown animated pose is still to be worked out of these, into <see cref="_showLocal"/>.</summary>
+    private readonly PoseMakings _showMakings = new();
     private JointVectors _showLocal;
 
     /// <summary>
@@ -208,7 +200,9 @@ public sealed partial class Puppet
         DropShow();
         if (_animator is { IsRemoved: false } posed)
         {
-            MakingsFor(posed);
+            // Room for the makings of its poses, made at the figure's first step: keeping them later allocates nothing.
+            _heldMakings.Fit(posed);
+            _showMakings.Fit(posed);
         }
 
         _shownHeld = false;
@@ -218,12 +212,7 @@ public sealed partial class Puppet
             // thread), a hold only where it is read. A restart starts the figure from the pose at once.
             // Where the animator has not worked its pose out yet, what the pose is made of is kept instead (most holds are followed
             // by holds, and no such pose is ever worked out).
-            _heldMade = animator.KeepPose(ref _heldMakings, out _heldController, out _heldStates);
-            if (_heldMade)
-            {
-                MakerFor(animator, _heldStates);
-            }
-            else
+            if (!_heldMakings.Keep(animator))
             {
                 animator.LocalJointPositions.CopyTo(_heldLocal);
             }
@@ -361,39 +350,12 @@ public sealed partial class Puppet
         Animator.Place(_heldLocal, _heldPosition, _heldRotation, _heldScale, _target);
     }
 
-    /// <summary>
-    /// Room for the makings of <paramref name="animator"/>'s poses and a maker for them, made at the figure's first step (from then on a
-    /// kept pose allocates nothing).
-    /// </summary>
-    private void MakingsFor(Animator animator)
-    {
-        var (length, states) = animator.Makings;
-        if (_heldMakings is null || _heldMakings.Length != length)
-        {
-            _heldMakings = new float[length];
-            _showMakings = new float[length];
-        }
-
-        MakerFor(animator, states);
-    }
-
-    /// <summary>The figure's own pose maker, for poses of <paramref name="animator"/> kept by their makings (made on this thread).</summary>
-    private void MakerFor(Animator animator, int states)
-    {
-        if (_heldMaker is null || _heldMakerStates != states)
-        {
-            _heldMaker = animator.NewMaker();
-            _heldMakerStates = states;
-        }
-    }
-
     /// <summary>The kept animated pose in the model's space, worked out of its makings where the step kept those.</summary>
     private void HeldLocal()
     {
-        if (_heldMade)
+        if (_heldMakings.Kept)
         {
-            _heldMade = false;
-            _heldMaker!.MakeKept(_heldController!, _heldStates, _heldMakings, _heldLocal);
+            _heldMakings.Make(_heldLocal);
         }
     }
 
@@ -460,21 +422,11 @@ public sealed partial class Puppet
         }
 
         _showDue = true;
-        _showMade = false;
-        if (_showAnimator is { } shown && _showMapping < 1f)
+        _showMakings.Drop();
+        if (_showAnimator is { } shown && _showMapping < 1f && !_showMakings.Keep(shown))
         {
-            // The animated pose is part of what is shown: its makings are kept where it is not worked out yet, else the animator
-            // keeps it until this is shown.
-            _showMade = shown.KeepPose(ref _showMakings, out _showController, out var states);
-            if (_showMade)
-            {
-                MakerFor(shown, states);
-                _showStates = states;
-            }
-            else
-            {
-                shown.Hold(this);
-            }
+            // The animated pose is part of what is shown and was worked out already: the animator keeps it until this is shown.
+            shown.Hold(this);
         }
         if (t_poseAtOnce)
         {
@@ -541,10 +493,9 @@ public sealed partial class Puppet
     /// </summary>
     private void ShowTarget(Animator? animator)
     {
-        if (_showMade)
+        if (_showMakings.Kept)
         {
-            _showMade = false;
-            _heldMaker!.MakeKept(_showController!, _showStates, _showMakings, _showLocal);
+            _showMakings.Make(_showLocal);
             Animator.Place(_showLocal, _showPosition, _showRotation, _showScale, _shown);
             return;
         }
@@ -568,7 +519,7 @@ public sealed partial class Puppet
         if (_showDue)
         {
             _showDue = false;
-            _showMade = false;
+            _showMakings.Drop();
             _showAnimator?.Let(this);
             _showAnimator = null;
         }
@@ -687,7 +638,7 @@ public sealed partial class Puppet
             return;
         }
 
-        if (_targetHeld && _heldMade)
+        if (_targetHeld && _heldMakings.Kept)
         {
             // The kept pose is the animator's pose now: its torso is taken once the work has worked it out (see Prepare).
             _torsoFromHeld = true;
