@@ -214,20 +214,13 @@ public sealed class PuppetBatchTests
     {
         for (var i = 0; i < count; i++)
         {
-            var member = rig.Scene.CreateObject("Member" + i);
             var height = i == 3 ? 8f : 0f;
-            member.Transform.Position = new Vector3(((i % 4) * 1.5f) - 3f, height + (Skeleton.Height / 2), (i / 4) * 1.5f);
+            var (member, _, animator) = Rig.AddMember(rig.Scene, "Member" + i, new Vector3(((i % 4) * 1.5f) - 3f, height + (Skeleton.Height / 2), (i / 4) * 1.5f));
             if (i == 5)
             {
                 member.Transform.LocalScale = new Vector3(1.3f);
             }
 
-            member.AddComponent<Rigidbody>().isKinematic = true;
-            var capsule = member.AddComponent<CapsuleCollider>();
-            capsule.height = Skeleton.Height;
-            capsule.radius = 0.35f;
-            rig.Scene.CreateObject("Puppet", member.Transform).AddComponent<Puppet>();
-            var animator = rig.Scene.CreateObject("Model", member.Transform).AddComponent<Animator>();
             animator.SetBool("isRun", i % 2 == 0);
             animator.SetFloat("Speed", 0.8f + (i * 0.1f));
         }

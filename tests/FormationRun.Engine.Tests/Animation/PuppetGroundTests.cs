@@ -128,16 +128,10 @@ public sealed class PuppetGroundTests
 
                 for (var i = 0; i < 5; i++)
                 {
-                    var member = r.Scene.CreateObject("Member" + i);
-                    member.Transform.Position = new Vector3((i - 2) * 0.5f, (Skeleton.Height / 2) + (i == 4 ? 1.2f : 0f), i * 0.3f);
-                    member.AddComponent<Rigidbody>().isKinematic = true;
-                    var capsule = member.AddComponent<CapsuleCollider>();
-                    capsule.height = Skeleton.Height;
-                    capsule.radius = 0.35f;
-                    r.Scene.CreateObject("Puppet", member.Transform).AddComponent<Puppet>();
-                    var model = r.Scene.CreateObject("Model", member.Transform);
-                    model.Transform.LocalPosition = i == 1 ? new Vector3(0f, 1.1f, 0f) : Vector3.Zero;
-                    model.AddComponent<Animator>().SetBool("isRun", true);
+                    var position = new Vector3((i - 2) * 0.5f, (Skeleton.Height / 2) + (i == 4 ? 1.2f : 0f), i * 0.3f);
+                    var (_, _, animator) = Rig.AddMember(r.Scene, "Member" + i, position);
+                    animator.Transform.LocalPosition = i == 1 ? new Vector3(0f, 1.1f, 0f) : Vector3.Zero;
+                    animator.SetBool("isRun", true);
                 }
             });
             var puppets = new List<Puppet>();

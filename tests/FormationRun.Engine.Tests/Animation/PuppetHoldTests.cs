@@ -38,17 +38,11 @@ public sealed class PuppetHoldTests
             {
                 for (var i = 0; i < 5; i++)
                 {
-                    var member = r.Scene.CreateObject("Member" + i);
-                    member.Transform.Position = new Vector3((i - 2) * 1.2f, Skeleton.Height / 2, 1f);
+                    var (member, puppet, animator) = Rig.AddMember(r.Scene, "Member" + i, new Vector3((i - 2) * 1.2f, Skeleton.Height / 2, 1f));
                     member.Transform.LocalScale = new Vector3(i == 1 ? 1.3f : 1f);
-                    member.AddComponent<Rigidbody>().isKinematic = true;
-                    var capsule = member.AddComponent<CapsuleCollider>();
-                    capsule.height = Skeleton.Height;
-                    capsule.radius = 0.35f;
-                    var puppet = r.Scene.CreateObject("Puppet", member.Transform).AddComponent<Puppet>();
                     puppet.blendTime = i % 2 == 0 ? 0.1f : 0f;
                     puppet.mappingWeight = i == 3 ? 0.5f : 1f;
-                    r.Scene.CreateObject("Model", member.Transform).AddComponent<Animator>().SetBool("isRun", true);
+                    animator.SetBool("isRun", true);
                 }
             });
             var puppets = new List<Puppet>();

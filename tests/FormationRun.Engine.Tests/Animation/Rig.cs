@@ -23,21 +23,30 @@ internal sealed class Rig
         floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
         FloorTop = floorTop;
 
-        Member = Scene.CreateObject("Member");
-        Member.Transform.Position = new Vector3(0, floorTop + (Skeleton.Height / 2), 0);
-        Member.AddComponent<Rigidbody>().isKinematic = true;
-        var capsule = Member.AddComponent<CapsuleCollider>();
-        capsule.height = Skeleton.Height;
-        capsule.radius = 0.35f;
-        Puppet = Scene.CreateObject("Puppet", Member.Transform).AddComponent<Puppet>();
-        var model = Scene.CreateObject("Model", Member.Transform);
-        Animator = model.AddComponent<Animator>();
+        (Member, Puppet, Animator) = AddMember(Scene, "Member", new Vector3(0, floorTop + (Skeleton.Height / 2), 0));
         Animator.Controller = new TestGait();
-        Solver = model.AddComponent<LimbSolver>();
+        Solver = Animator.SceneObject.AddComponent<LimbSolver>();
         Solver.Enabled = false;
         build?.Invoke(this);
         Loop.SceneManager.Open(Scene);
         Scene.Physics.Gravity = new Vector3(0, -20, 0);
+    }
+
+    /// <summary>
+    /// A member as the game builds one, at <paramref name="position"/>: a kinematic capsule body, child 1 with the puppet, child 2 the
+    /// model with its animator (no controller: it holds the rest pose until given one).
+    /// </summary>
+    public static (SceneObject Member, Puppet Puppet, Animator Animator) AddMember(Scene scene, string name, Vector3 position)
+    {
+        var member = scene.CreateObject(name);
+        member.Transform.Position = position;
+        member.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = member.AddComponent<CapsuleCollider>();
+        capsule.height = Skeleton.Height;
+        capsule.radius = 0.35f;
+        var puppet = scene.CreateObject("Puppet", member.Transform).AddComponent<Puppet>();
+        var animator = scene.CreateObject("Model", member.Transform).AddComponent<Animator>();
+        return (member, puppet, animator);
     }
 
     public GameLoop Loop { get; }
