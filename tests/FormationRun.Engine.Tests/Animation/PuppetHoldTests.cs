@@ -23,7 +23,7 @@ public sealed class PuppetHoldTests
     }
 
     /// <summary>
-    /// Five figures turning as they go, switching between kinematic and active at different beats (some blending, some not), one bigger,
+    /// Five figures running at different speeds and turning as they go, switching between kinematic and active at different beats (some blending, some not), one bigger,
     /// all read in each frame step (after the animators), one switched off for a while (it starts over), two steps in some frames and
     /// none in others (the models move on, the animation goes on, the last late frame step's pose is still the one shown): every joint
     /// read after most frames, some frames never read after.
@@ -42,7 +42,9 @@ public sealed class PuppetHoldTests
                     member.Transform.LocalScale = new Vector3(i == 1 ? 1.3f : 1f);
                     puppet.blendTime = i % 2 == 0 ? 0.1f : 0f;
                     puppet.mappingWeight = i == 3 ? 0.5f : 1f;
-                    animator.SetBool("isRun", true);
+                    animator.Controller = new TestGait();
+                    animator.SetBool(TestGait.IsRun, true);
+                    animator.SetFloat(TestGait.Speed, 0.6f + (0.2f * i));
                 }
             });
             var puppets = new List<Puppet>();
